@@ -1,0 +1,1 @@
+return Torqlane.Cli.CommandLine.Run(args, Console.In, Console.Out, Console.Error);
