@@ -1,0 +1,202 @@
+using System.Numerics;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Geometry;
+
+namespace Torqlane.Engine.Physics;
+
+/// <summary>
+/// A collision shape on an object. It belongs to the nearest <see cref="Rigidbody"/> on its object or above it;
+/// without one it is static. Scale comes from the transform's lossy scale; the layer is the object's layer.
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool _isTrigger;
+    private PhysicMaterial? _material;
+
+    internal PhysicsShape? Shape { get; set; }
+
+    internal PhysicsSystem? System { get; set; }
+
+    // What the shape was last built from, to notice changes.
+    internal long BuiltVersion = -1;
+    internal int BuiltSettings = -1;
+    internal Rigidbody? BuiltBody;
+
+    private int _settingsStamp;
+
+    /// <summary>A trigger reports overlaps (<see cref="ITriggerHandler"/>) and never pushes.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; Changed(); }
+    }
+
+    /// <summary>The surface material; <see cref="PhysicMaterial.Default"/> when none is set.</summary>
+    public PhysicMaterial? SharedMaterial
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            if (Shape != null)
+                Shape.Material = value ?? PhysicMaterial.Default;
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            System?.Refresh();
+            return BuiltBody;
+        }
+    }
+
+    internal int SettingsStamp => _settingsStamp;
+
+    /// <summary>The shape in the collider's own frame, before scale.</summary>
+    internal abstract ShapeGeometry? CreateGeometry();
+
+    /// <summary>Static triangle meshes go to the merged road mesh instead of a convex shape.</summary>
+    internal virtual Mesh? StaticTriangleMesh => null;
+
+    /// <summary>Marks the shape for rebuilding before the next step or cast.</summary>
+    protected void Changed() => _settingsStamp++;
+
+    public override void OnEnable() => PhysicsSystem.For(this)?.Register(this);
+
+    public override void OnDisable() => System?.Unregister(this);
+
+    protected internal override void OnCloned(Component source)
+    {
+        Shape = null;
+        System = null;
+        BuiltBody = null;
+        BuiltVersion = -1;
+        BuiltSettings = -1;
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    /// <summary>Full size along the local axes. Default (1, 1, 1).</summary>
+    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
+
+    internal override ShapeGeometry CreateGeometry() => new BoxGeometry(Vector3.Abs(_size)) { Center = _center };
+}
+
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    internal override ShapeGeometry CreateGeometry() => new SphereGeometry(MathF.Abs(_radius)) { Center = _center };
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    /// <summary>Total height, caps included.</summary>
+    public float Height { get => _height; set { _height = value; Changed(); } }
+
+    /// <summary>Axis of the capsule: 0 X, 1 Y, 2 Z.</summary>
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (value is < 0 or > 2)
+                throw new ArgumentOutOfRangeException(nameof(value), "The direction is 0 (X), 1 (Y) or 2 (Z).");
+            _direction = value;
+            Changed();
+        }
+    }
+
+    internal override ShapeGeometry CreateGeometry() => new CapsuleGeometry(MathF.Abs(_radius), MathF.Abs(_height), _direction) { Center = _center };
+}
+
+public sealed class CylinderCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 1f;
+    private int _direction = 1;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    public float Height { get => _height; set { _height = value; Changed(); } }
+
+    /// <summary>Axis of the cylinder: 0 X, 1 Y, 2 Z.</summary>
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (value is < 0 or > 2)
+                throw new ArgumentOutOfRangeException(nameof(value), "The direction is 0 (X), 1 (Y) or 2 (Z).");
+            _direction = value;
+            Changed();
+        }
+    }
+
+    internal override ShapeGeometry CreateGeometry() => new CylinderGeometry(MathF.Abs(_radius), MathF.Abs(_height), _direction) { Center = _center };
+}
+
+/// <summary>
+/// A collider from a mesh. Static and not a trigger, it is a triangle mesh merged into the one road mesh of the
+/// world; on a rigid body, as a trigger or with <see cref="Convex"/>, it is the convex hull of the vertices.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private bool _convex;
+    private int _meshVersion = -1;
+
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set { _mesh = value; Changed(); }
+    }
+
+    public bool Convex { get => _convex; set { _convex = value; Changed(); } }
+
+    internal bool MeshChangedSinceBuild => _mesh != null && _mesh.Version != _meshVersion;
+
+    internal void NoteMeshBuilt() => _meshVersion = _mesh?.Version ?? -1;
+
+    internal override Mesh? StaticTriangleMesh => _convex || IsTrigger ? null : _mesh;
+
+    internal override ShapeGeometry? CreateGeometry()
+    {
+        if (_mesh is null || _mesh.Vertices.Length < 4)
+            return null;
+        var points = _mesh.Vertices;
+        // Large meshes are reduced to points on their hull; a few hundred keep the support search fast.
+        if (points.Length > 256)
+        {
+            var sampled = Jitter2.Collision.Shapes.ShapeHelper.SampleHull(points.Select(p => p.ToJ()).ToArray(), 3);
+            points = sampled.Select(p => p.ToV()).ToArray();
+        }
+        return new ConvexHullGeometry(points);
+    }
+}

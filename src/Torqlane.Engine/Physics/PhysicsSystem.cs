@@ -1,0 +1,450 @@
+using System.Numerics;
+using Torqlane.Engine.Core;
+
+namespace Torqlane.Engine.Physics;
+
+/// <summary>
+/// The runtime's physics: one <see cref="PhysicsWorld"/> stepped once per fixed 0.02 s step, after every
+/// FixedUpdate. Before the step it takes up colliders, bodies and joints that changed and transforms that code
+/// moved; after it, it writes the simulated poses back to the transforms and calls the trigger and collision
+/// handlers. Registered on the runtime by the first physics component that wakes (or by a scene builder).
+/// </summary>
+public sealed class PhysicsSystem : IEngineSystem, IDisposable
+{
+    private readonly List<Rigidbody> _rigidbodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Joint> _joints = [];
+    private readonly Dictionary<Collider, PhysicsBody> _staticBodies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, ShapeKey> _built = new(ReferenceEqualityComparer.Instance);
+    private bool _refreshing;
+
+    private readonly record struct ShapeKey(Rigidbody? Owner, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Layer, int Settings, int MeshVersion, bool Trigger);
+
+    public PhysicsWorld World { get; } = new();
+
+    /// <summary>The runtime's physics system, registered on first use; null for template objects.</summary>
+    public static PhysicsSystem? For(Component component)
+    {
+        var runtime = component.Runtime;
+        if (runtime is null)
+            return null;
+        if (runtime.TryGetSystem<PhysicsSystem>(out var system))
+            return system;
+        system = new PhysicsSystem();
+        runtime.AddSystem(system);
+        return system;
+    }
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    /// <summary>Turns collisions between two layers on or off.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => World.GetIgnoreLayerCollision(layerA, layerB);
+
+    // ----- registration -----
+
+    internal void Register(Rigidbody body)
+    {
+        if (_rigidbodies.Contains(body))
+            return;
+        body.System = this;
+        _rigidbodies.Add(body);
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        if (!_rigidbodies.Remove(body))
+            return;
+        if (body.Body != null)
+        {
+            // Its colliders move to whatever body is above them, or become static.
+            foreach (var shape in body.Body.AttachedShapes.ToArray())
+                if (shape.Owner is Collider c)
+                    DropShape(c);
+            World.RemoveBody(body.Body);
+            body.Body = null;
+        }
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (_colliders.Contains(collider))
+            return;
+        collider.System = this;
+        _colliders.Add(collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!_colliders.Remove(collider))
+            return;
+        DropShape(collider);
+    }
+
+    internal void Register(Joint joint)
+    {
+        if (_joints.Contains(joint))
+            return;
+        joint.System = this;
+        _joints.Add(joint);
+        joint.NeedsRebuild = true;
+    }
+
+    internal void Unregister(Joint joint)
+    {
+        if (!_joints.Remove(joint))
+            return;
+        RemoveJoint(joint);
+    }
+
+    void IEngineSystem.OnComponentRemoved(Component component)
+    {
+        switch (component)
+        {
+            case Rigidbody r: Unregister(r); break;
+            case Collider c: Unregister(c); break;
+            case Joint j: Unregister(j); break;
+        }
+    }
+
+    void IEngineSystem.OnObjectDestroyed(GameObject gameObject)
+    {
+        foreach (var component in gameObject.Components)
+            ((IEngineSystem)this).OnComponentRemoved(component);
+    }
+
+    void IEngineSystem.OnShutdown() => Dispose();
+
+    public void Dispose() => World.Dispose();
+
+    // ----- stepping -----
+
+    void IEngineSystem.OnFixedStep(float dt) => Step();
+
+    /// <summary>One physics step: sync in, simulate, sync out, call handlers.</summary>
+    public void Step()
+    {
+        Refresh();
+        foreach (var rb in _rigidbodies)
+        {
+            if (rb.Body is null)
+                continue;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+                rb.Body.SetPose(t.Position, t.Rotation);
+        }
+        World.Step();
+        // Parents first, so that a child body's world pose is written after its parent moved it.
+        var moving = _rigidbodies.Where(r => r.Body is { Motion: not BodyMotion.Static }).OrderBy(r => Depth(r.Transform)).ToArray();
+        foreach (var rb in moving)
+            rb.Transform.SetPositionAndRotation(rb.Body!.Position, rb.Body.Rotation);
+        foreach (var rb in _rigidbodies)
+            rb.SyncedVersion = rb.Transform.Version;
+        Dispatch();
+    }
+
+    private static int Depth(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent)
+            depth++;
+        return depth;
+    }
+
+    /// <summary>Brings shapes, bodies and joints in line with the components (called before steps and casts).</summary>
+    internal void Refresh()
+    {
+        if (_refreshing)
+            return;
+        _refreshing = true;
+        try
+        {
+            foreach (var rb in _rigidbodies)
+            {
+                if (rb.Body != null)
+                    continue;
+                var t = rb.Transform;
+                var body = World.CreateBody(BodyMotion.Dynamic, t.Position, t.Rotation, rb);
+                rb.Body = body;
+                rb.ApplySettings(body);
+                rb.SyncedVersion = t.Version;
+            }
+
+            var touchedBodies = new HashSet<Rigidbody>(ReferenceEqualityComparer.Instance);
+            foreach (var collider in _colliders)
+                RefreshCollider(collider, touchedBodies);
+            foreach (var rb in touchedBodies)
+                rb.ApplyCenterOfMass();
+            if (touchedBodies.Count > 0)
+                foreach (var rb in _rigidbodies)
+                    rb.ApplySpinCap();
+
+            foreach (var joint in _joints)
+                RefreshJoint(joint);
+        }
+        finally
+        {
+            _refreshing = false;
+        }
+    }
+
+    private void RefreshCollider(Collider collider, HashSet<Rigidbody> touched)
+    {
+        var owner = FindOwner(collider);
+        var t = collider.Transform;
+        Vector3 position;
+        Quaternion rotation;
+        if (owner is null)
+        {
+            position = t.Position;
+            rotation = t.Rotation;
+        }
+        else
+        {
+            var inv = Quaternion.Conjugate(owner.Transform.Rotation);
+            position = Vector3.Transform(t.Position - owner.Transform.Position, inv);
+            rotation = Quaternion.Normalize(inv * t.Rotation);
+        }
+        var mesh = collider is MeshCollider mc ? mc.SharedMesh : null;
+        var key = new ShapeKey(owner, position, rotation, t.LossyScale, collider.GameObject.Layer, collider.SettingsStamp,
+            mesh?.Version ?? -1, collider.IsTrigger);
+        if (_built.TryGetValue(collider, out var old) && old == key && collider.Shape is { IsRemoved: false })
+            return;
+
+        var shape = collider.Shape;
+        // A static collider that only moved keeps its shape: its body (or merged triangles) follow.
+        if (shape is { IsRemoved: false } && owner is null && collider.BuiltBody is null && _built.TryGetValue(collider, out old)
+            && old with { Position = key.Position, Rotation = key.Rotation } == key)
+        {
+            if (shape.IsMergedMesh)
+                World.UpdateStaticMesh(shape, WorldVertices(mesh!, t), mesh!.Triangles);
+            else if (_staticBodies.TryGetValue(collider, out var staticBody))
+                staticBody.SetPose(position, rotation);
+            _built[collider] = key;
+            return;
+        }
+
+        if (collider.BuiltBody is { } previousOwner)
+            touched.Add(previousOwner);
+        DropShape(collider);
+        _built[collider] = key;
+        collider.BuiltBody = owner;
+        if (owner != null)
+            touched.Add(owner);
+
+        if (owner is null && collider.StaticTriangleMesh is { } triangles)
+        {
+            collider.Shape = World.AddStaticMesh(WorldVertices(triangles, t), triangles.Triangles, collider, key.Layer, collider.SharedMaterial);
+            return;
+        }
+        ShapeGeometry? geometry;
+        try
+        {
+            geometry = collider.CreateGeometry();
+        }
+        catch (ArgumentException e)
+        {
+            collider.Runtime?.Log.Error($"{collider}: {e.Message}");
+            return;
+        }
+        if (geometry is null)
+            return;
+        PhysicsBody body;
+        if (owner?.Body is { } ownerBody)
+            body = ownerBody;
+        else
+        {
+            body = World.CreateBody(BodyMotion.Static, position, rotation, collider);
+            _staticBodies[collider] = body;
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+        }
+        try
+        {
+            collider.Shape = World.AddShape(body, geometry, position, rotation, key.Scale, collider, key.Layer, collider.IsTrigger, collider.SharedMaterial);
+        }
+        catch (ArgumentException e)
+        {
+            // A flat or degenerate hull: report it and leave the collider without a shape.
+            collider.Runtime?.Log.Error($"{collider}: {e.Message}");
+        }
+    }
+
+    private static Vector3[] WorldVertices(Geometry.Mesh mesh, Transform t)
+    {
+        var matrix = t.LocalToWorldMatrix;
+        var vertices = mesh.Vertices;
+        var world = new Vector3[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+            world[i] = Vector3.Transform(vertices[i], matrix);
+        return world;
+    }
+
+    private void DropShape(Collider collider)
+    {
+        if (collider.Shape is { } shape)
+            World.RemoveShape(shape);
+        collider.Shape = null;
+        collider.BuiltBody = null;
+        _built.Remove(collider);
+        if (_staticBodies.Remove(collider, out var body))
+            World.RemoveBody(body);
+    }
+
+    /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
+    private static Rigidbody? FindOwner(Collider collider)
+    {
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is { Body: not null })
+                return rb;
+        }
+        return null;
+    }
+
+    private void RefreshJoint(Joint joint)
+    {
+        var body = joint.GetComponent<Rigidbody>()?.Body;
+        var connected = joint.ConnectedBody?.Body;
+        var connectedMissing = joint.ConnectedBody != null && connected is null;
+        if (!joint.NeedsRebuild && joint.Built != null && joint.BuiltBody == body && joint.BuiltConnected == connected)
+            return;
+        RemoveJoint(joint);
+        if (body is null || connectedMissing || body == connected)
+            return;
+        joint.Built = joint.Create(World.Jitter, body, connected);
+        joint.BuiltBody = body;
+        joint.BuiltConnected = connected;
+        joint.NeedsRebuild = false;
+        if (connected != null && !joint.EnableCollision)
+            World.IgnoreBodyCollision(body, connected);
+        joint.ApplyDrive();
+    }
+
+    private void RemoveJoint(Joint joint)
+    {
+        if (joint.Built is { } built && joint.BuiltBody is { IsRemoved: false } && joint.BuiltConnected is null or { IsRemoved: false })
+            built.Remove();
+        if (joint.BuiltBody is { IsRemoved: false } a && joint.BuiltConnected is { IsRemoved: false } b)
+            World.IgnoreBodyCollision(a, b, false);
+        joint.Built = null;
+        joint.BuiltBody = null;
+        joint.BuiltConnected = null;
+    }
+
+    // ----- events -----
+
+    private void Dispatch()
+    {
+        foreach (var e in World.TriggerEvents)
+        {
+            if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
+                continue;
+            SendTrigger(a, b, e.Phase);
+            SendTrigger(b, a, e.Phase);
+        }
+        foreach (var e in World.ContactEvents)
+        {
+            if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
+                continue;
+            SendCollision(a, new Collision(a, b, e.RelativeVelocity, e.Points), e.Phase);
+            var flipped = e.Points.Select(p => p with { Normal = -p.Normal }).ToArray();
+            SendCollision(b, new Collision(b, a, -e.RelativeVelocity, flipped), e.Phase);
+        }
+    }
+
+    private static IEnumerable<GameObject> Receivers(Collider collider)
+    {
+        if (collider.IsDestroyed && collider.GameObject.IsDestroyed)
+            yield break;
+        yield return collider.GameObject;
+        var rb = collider.BuiltBody ?? collider.GetComponentInParent<Rigidbody>();
+        if (rb != null && rb.GameObject != collider.GameObject)
+            yield return rb.GameObject;
+    }
+
+    private static void SendTrigger(Collider self, Collider other, ContactPhase phase)
+    {
+        foreach (var target in Receivers(self).ToArray())
+            foreach (var handler in target.GetComponents<ITriggerHandler>())
+            {
+                if (handler is Component { IsActiveAndEnabled: false })
+                    continue;
+                switch (phase)
+                {
+                    case ContactPhase.Enter: handler.OnTriggerEnter(other); break;
+                    case ContactPhase.Stay: handler.OnTriggerStay(other); break;
+                    default: handler.OnTriggerExit(other); break;
+                }
+            }
+    }
+
+    private static void SendCollision(Collider self, Collision collision, ContactPhase phase)
+    {
+        foreach (var target in Receivers(self).ToArray())
+            foreach (var handler in target.GetComponents<ICollisionHandler>())
+            {
+                if (handler is Component { IsActiveAndEnabled: false })
+                    continue;
+                switch (phase)
+                {
+                    case ContactPhase.Enter: handler.OnCollisionEnter(collision); break;
+                    case ContactPhase.Stay: handler.OnCollisionStay(collision); break;
+                    default: handler.OnCollisionExit(collision); break;
+                }
+            }
+    }
+
+    // ----- casts -----
+
+    /// <summary>
+    /// Nearest hit of a ray against the colliders on <paramref name="layerMask"/> within
+    /// <paramref name="maxDistance"/>. Layer 2 ("Ignore Raycast") is never hit; triggers only with
+    /// <paramref name="queryTriggers"/>.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, out RaycastHit hit, bool queryTriggers = false)
+    {
+        Refresh();
+        hit = default;
+        if (!World.Raycast(origin, direction, maxDistance, layerMask, out var shapeHit, queryTriggers) || shapeHit.Shape.Owner is not Collider c)
+            return false;
+        hit = new RaycastHit(c, shapeHit.Point, shapeHit.Normal, shapeHit.Distance);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask) =>
+        Raycast(origin, direction, maxDistance, layerMask, out _);
+
+    /// <summary>Raycast against every layer but "Ignore Raycast".</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, LayerMask.DefaultRaycastLayers, out hit);
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, bool queryTriggers = false)
+    {
+        Refresh();
+        return World.RaycastAll(origin, direction, maxDistance, layerMask, queryTriggers)
+            .Where(h => h.Shape.Owner is Collider)
+            .Select(h => new RaycastHit((Collider)h.Shape.Owner!, h.Point, h.Normal, h.Distance))
+            .ToArray();
+    }
+
+    /// <summary>Nearest hit on the segment from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, LayerMask layerMask, out RaycastHit hit, bool queryTriggers = false)
+    {
+        Refresh();
+        hit = default;
+        if (!World.Linecast(from, to, layerMask, out var shapeHit, queryTriggers) || shapeHit.Shape.Owner is not Collider c)
+            return false;
+        hit = new RaycastHit(c, shapeHit.Point, shapeHit.Normal, shapeHit.Distance);
+        return true;
+    }
+
+    public bool Linecast(Vector3 from, Vector3 to, LayerMask layerMask) => Linecast(from, to, layerMask, out _);
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Torqlane.Engine.Physics;
+
+/// <summary>How a force or torque passed to a body is interpreted.</summary>
+public enum ForceMode
+{
+    /// <summary>A force in newtons, acting over the whole physics step (mass-dependent).</summary>
+    Force,
+
+    /// <summary>An acceleration, acting over the whole physics step (mass-independent).</summary>
+    Acceleration,
+
+    /// <summary>An instantaneous impulse (mass-dependent).</summary>
+    Impulse,
+
+    /// <summary>An instantaneous change of velocity (mass-independent).</summary>
+    VelocityChange,
+}
+
+/// <summary>How the coefficients of two touching materials are combined.</summary>
+/// <remarks>
+/// When the two materials ask for different rules, the one listed last here wins (Maximum over Multiply over
+/// Minimum over Average). The default is <see cref="Maximum"/>, which is what Jitter2 does on its own and what
+/// the car's tuning (grippy wheels on a frictionless road) was measured with.
+/// </remarks>
+public enum PhysicMaterialCombine
+{
+    Average,
+    Minimum,
+    Multiply,
+    Maximum,
+}
+
+/// <summary>Friction and bounciness of a collider's surface.</summary>
+/// <remarks>
+/// Jitter2 solves one friction coefficient per contact: <see cref="DynamicFriction"/> is the one used;
+/// <see cref="StaticFriction"/> is kept for templates that set it and is not simulated separately.
+/// </remarks>
+public sealed class PhysicMaterial
+{
+    public PhysicMaterial(string name = "PhysicMaterial") => Name = name;
+
+    public string Name { get; set; }
+
+    /// <summary>Friction coefficient while sliding, 0 or more. Default 0.6.</summary>
+    public float DynamicFriction { get; set; } = 0.6f;
+
+    /// <summary>Friction coefficient at rest; not simulated separately (see the type's remarks).</summary>
+    public float StaticFriction { get; set; } = 0.6f;
+
+    /// <summary>Restitution, 0 (no bounce) to 1.</summary>
+    public float Bounciness { get; set; }
+
+    public PhysicMaterialCombine FrictionCombine { get; set; } = PhysicMaterialCombine.Maximum;
+
+    public PhysicMaterialCombine BounceCombine { get; set; } = PhysicMaterialCombine.Maximum;
+
+    /// <summary>The material of colliders that have none: friction 0.6, no bounce.</summary>
+    public static PhysicMaterial Default { get; } = new("Default");
+
+    internal static float Combine(float a, PhysicMaterialCombine ra, float b, PhysicMaterialCombine rb)
+    {
+        var rule = (PhysicMaterialCombine)Math.Max((int)ra, (int)rb);
+        return rule switch
+        {
+            PhysicMaterialCombine.Average => (a + b) * 0.5f,
+            PhysicMaterialCombine.Minimum => MathF.Min(a, b),
+            PhysicMaterialCombine.Multiply => a * b,
+            _ => MathF.Max(a, b),
+        };
+    }
+}
+
+/// <summary>A set of the 32 layers, as a bit mask.</summary>
+public readonly record struct LayerMask(int Value)
+{
+    /// <summary>Every layer.</summary>
+    public static readonly LayerMask All = new(-1);
+
+    /// <summary>The layers that casts use when none are named: every layer but "Ignore Raycast".</summary>
+    public static readonly LayerMask DefaultRaycastLayers = new(~(1 << PhysicsLayers.IgnoreRaycast));
+
+    public static implicit operator int(LayerMask mask) => mask.Value;
+
+    public static implicit operator LayerMask(int value) => new(value);
+
+    public static LayerMask operator ~(LayerMask mask) => new(~mask.Value);
+
+    public static LayerMask operator |(LayerMask a, LayerMask b) => new(a.Value | b.Value);
+
+    public static LayerMask operator &(LayerMask a, LayerMask b) => new(a.Value & b.Value);
+
+    public bool Contains(int layer) => (uint)layer < 32 && (Value & (1 << layer)) != 0;
+
+    /// <summary>The mask of the named layers (see <see cref="PhysicsLayers"/>); unknown names are ignored.</summary>
+    public static LayerMask GetMask(params string[] layerNames)
+    {
+        var mask = 0;
+        foreach (var name in layerNames)
+        {
+            var layer = PhysicsLayers.NameToLayer(name);
+            if (layer >= 0)
+                mask |= 1 << layer;
+        }
+        return new LayerMask(mask);
+    }
+
+    /// <summary>The mask holding only <paramref name="layer"/>.</summary>
+    public static LayerMask FromLayer(int layer) =>
+        (uint)layer < 32 ? new LayerMask(1 << layer) : throw new ArgumentOutOfRangeException(nameof(layer));
+}
+
+/// <summary>The named layers; the table is process-wide because layer names are project settings.</summary>
+public static class PhysicsLayers
+{
+    public const int Default = 0;
+    public const int TransparentFx = 1;
+
+    /// <summary>Layer 2: colliders on it are never hit by casts.</summary>
+    public const int IgnoreRaycast = 2;
+
+    public const int Water = 4;
+    public const int UI = 5;
+
+    /// <summary>The player's car.</summary>
+    public const int Car = 8;
+
+    private static readonly string?[] Names = new string?[32];
+
+    static PhysicsLayers()
+    {
+        Names[Default] = "Default";
+        Names[TransparentFx] = "TransparentFX";
+        Names[IgnoreRaycast] = "Ignore Raycast";
+        Names[Water] = "Water";
+        Names[UI] = "UI";
+        Names[Car] = "Car";
+    }
+
+    /// <summary>Names a layer (8 to 31 are free for the game; 0 to 7 keep their built-in names).</summary>
+    public static void SetName(int layer, string name)
+    {
+        if ((uint)layer >= 32)
+            throw new ArgumentOutOfRangeException(nameof(layer));
+        Names[layer] = name;
+    }
+
+    /// <summary>The layer called <paramref name="name"/>, or -1.</summary>
+    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
+
+    /// <summary>The name of a layer, or "" when it has none.</summary>
+    public static string LayerToName(int layer) => (uint)layer < 32 ? Names[layer] ?? "" : "";
+}
+
+/// <summary>One point of a contact between two colliders, in world space.</summary>
+/// <param name="Point">Midpoint of the two touching surfaces.</param>
+/// <param name="Normal">Unit normal pointing from the other collider towards this one.</param>
+/// <param name="Separation">Negative while the surfaces penetrate.</param>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);

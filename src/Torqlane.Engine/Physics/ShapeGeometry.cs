@@ -1,0 +1,67 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Torqlane.Engine.Physics;
+
+/// <summary>The unscaled form of a collision shape in its collider's own frame.</summary>
+public abstract record ShapeGeometry
+{
+    internal abstract RigidBodyShape CreateCore();
+
+    /// <summary>Offset of the shape from its collider's origin, before scaling.</summary>
+    public Vector3 Center { get; init; }
+}
+
+/// <summary>A box of full size <see cref="Size"/>.</summary>
+public sealed record BoxGeometry(Vector3 Size) : ShapeGeometry
+{
+    internal override RigidBodyShape CreateCore() =>
+        new BoxShape(MathF.Max(Size.X, 1e-4f), MathF.Max(Size.Y, 1e-4f), MathF.Max(Size.Z, 1e-4f));
+}
+
+public sealed record SphereGeometry(float Radius) : ShapeGeometry
+{
+    internal override RigidBodyShape CreateCore() => new SphereShape(MathF.Max(Radius, 1e-4f));
+}
+
+/// <summary>A capsule of total <see cref="Height"/> (caps included) along local axis <see cref="Direction"/> (0 X, 1 Y, 2 Z).</summary>
+public sealed record CapsuleGeometry(float Radius, float Height, int Direction = 1) : ShapeGeometry
+{
+    internal override RigidBodyShape CreateCore()
+    {
+        var radius = MathF.Max(Radius, 1e-4f);
+        // Jitter's capsule length is the straight part between the two cap centres.
+        var length = MathF.Max(Height - 2 * radius, 0f);
+        return new CapsuleShape(radius, length);
+    }
+
+    internal Quaternion AxisRotation => AxisToY(Direction);
+
+    internal static Quaternion AxisToY(int direction) => direction switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        _ => Quaternion.Identity,
+    };
+}
+
+/// <summary>A cylinder of <see cref="Height"/> along local axis <see cref="Direction"/> (0 X, 1 Y, 2 Z).</summary>
+public sealed record CylinderGeometry(float Radius, float Height, int Direction = 1) : ShapeGeometry
+{
+    internal override RigidBodyShape CreateCore() => new CylinderShape(MathF.Max(Height, 1e-4f), MathF.Max(Radius, 1e-4f));
+}
+
+/// <summary>The convex hull of a point set (a convex mesh collider).</summary>
+public sealed record ConvexHullGeometry(IReadOnlyList<Vector3> Points) : ShapeGeometry
+{
+    internal override RigidBodyShape CreateCore()
+    {
+        if (Points.Count < 4)
+            throw new ArgumentException("A convex hull needs at least four points.");
+        var points = new JVector[Points.Count];
+        for (var i = 0; i < points.Length; i++)
+            points[i] = Points[i].ToJ();
+        return new PointCloudShape(points);
+    }
+}
