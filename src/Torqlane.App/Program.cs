@@ -1,1 +1,36 @@
-Console.WriteLine("Torqlane RC");
+using Torqlane.App.Shell;
+using Torqlane.Engine.Hosting;
+
+AppOptions options;
+try
+{
+    options = AppOptions.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+
+if (!WindowHost.CanOpenWindow)
+{
+    Console.Error.WriteLine("Torqlane RC needs a display to open its window (DISPLAY is not set).");
+    return 1;
+}
+
+var runtime = GameShell.CreateRuntime();
+using var host = new WindowHost(runtime, new WindowHostOptions
+{
+    FrameLimit = options.Frames,
+    ScreenshotPath = options.ScreenshotPath,
+});
+GameShell.AddRenderSystems(runtime);
+host.Run();
+
+if (options.ScreenshotPath is not null && !host.ScreenshotWritten)
+{
+    Console.Error.WriteLine($"The screenshot was not written to {options.ScreenshotPath}.");
+    return 1;
+}
+return 0;

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Torqlane.Engine.Input;
+
+/// <summary>The raw state of the devices at one moment, filled by an <see cref="IInputBackend"/>.</summary>
+public sealed class RawInput
+{
+    /// <summary>Keys held down.</summary>
+    public HashSet<Key> KeysDown { get; } = new();
+
+    /// <summary>Primary pointer position in window pixels.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>True while the primary pointer (left mouse button) is held.</summary>
+    public bool PointerDown { get; set; }
+
+    /// <summary>Fingers on the screen (id, position); a held mouse counts as finger 0 when the backend has no touch.</summary>
+    public List<(int Id, Vector2 Position)> Touches { get; } = new();
+
+    /// <summary>True when at least one game controller is connected.</summary>
+    public bool ControllerConnected { get; set; }
+
+    /// <summary>Axes of the first controller.</summary>
+    public Dictionary<ControllerAxis, float> Axes { get; } = new();
+
+    /// <summary>Buttons held on the first controller.</summary>
+    public HashSet<ControllerButton> ButtonsDown { get; } = new();
+
+    /// <summary>Device acceleration in g (zero on desktop).</summary>
+    public Vector3 Acceleration { get; set; }
+
+    /// <summary>Characters typed since the last poll.</summary>
+    public System.Text.StringBuilder TypedText { get; } = new();
+
+    /// <summary>Wheel movement since the last poll (+ is away from the user).</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Empties the per-poll values and the held sets before a backend fills them again.</summary>
+    public void Clear()
+    {
+        KeysDown.Clear();
+        Touches.Clear();
+        Axes.Clear();
+        ButtonsDown.Clear();
+        TypedText.Clear();
+        Wheel = 0f;
+        PointerDown = false;
+        ControllerConnected = false;
+        Acceleration = Vector3.Zero;
+    }
+}
+
+/// <summary>A source of device state: Raylib's in the window host, <see cref="SimulatedInput"/> in tests.</summary>
+public interface IInputBackend
+{
+    /// <summary>Writes the current device state into <paramref name="into"/> (already cleared).</summary>
+    void Poll(RawInput into);
+}

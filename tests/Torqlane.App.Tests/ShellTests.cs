@@ -1,0 +1,64 @@
+using Torqlane.App.Shell;
+using Torqlane.Content.Scenes;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Hosting;
+using Torqlane.Engine.Input;
+
+namespace Torqlane.App.Tests;
+
+public class ShellTests
+{
+    [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--frames", "30", "--screenshot", "a.png" }, 30, "a.png")]
+    [InlineData(new[] { "--screenshot", "b.png" }, null, "b.png")]
+    public void Command_line_is_parsed(string[] args, int? frames, string? screenshot) =>
+        Assert.Equal(new AppOptions(frames, screenshot), AppOptions.Parse(args));
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "x")]
+    [InlineData("--screenshot")]
+    [InlineData("--fullscreen")]
+    public void Bad_command_lines_are_refused(params string[] args) =>
+        Assert.Throws<FormatException>(() => AppOptions.Parse(args));
+
+    [Fact]
+    public void Placeholder_scene_keys_move_between_scenes_headless()
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.Runtime.Scenes;
+        var demoBuilt = 0;
+        scenes.Register(PlaceholderScenes.DemoSceneName, new SceneBuilder((r, _) =>
+        {
+            demoBuilt++;
+            r.CreateGameObject("Demo").AddComponent<SceneMenuKeys>();
+        }));
+        PlaceholderScenes.RegisterMissing(scenes);
+        host.LoadScene(0);
+
+        var menu = host.Runtime.FindObjectOfType<PlaceholderScreen>()!;
+        Assert.Equal("Torqlane RC", menu.Title);
+        Assert.Contains("D   Demo", menu.Entries);
+
+        void Press(Key key)
+        {
+            host.Input.Tap(key);
+            host.Step();
+            host.Step();
+        }
+
+        Press(Key.Digit3);
+        Assert.Equal(3, scenes.CurrentScene);
+        Assert.Equal("Track selection", host.Runtime.FindObjectOfType<PlaceholderScreen>()!.Title);
+        Press(Key.Escape);
+        Assert.Equal(0, scenes.CurrentScene);
+        Press(Key.D);
+        Assert.Equal((1, "demo"), (demoBuilt, scenes.ActiveSceneName));
+        Press(Key.Escape);
+        Assert.Equal(0, scenes.CurrentScene);
+        Assert.Single(host.Runtime.FindObjectsOfType<PlaceholderScreen>());
+    }
+}

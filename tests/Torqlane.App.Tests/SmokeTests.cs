@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Torqlane.App.Shell;
+
+namespace Torqlane.App.Tests;
+
+public class SmokeTests
+{
+    [SkippableFact]
+    public void The_app_opens_its_window_renders_the_main_menu_and_saves_a_screenshot()
+    {
+        var hasXvfb = FindOnPath("xvfb-run") is not null;
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Skip.If(!hasXvfb && !hasDisplay, "Needs xvfb-run or a DISPLAY to open the window; neither is available.");
+
+        var app = typeof(GameShell).Assembly.Location;
+        var dir = Directory.CreateTempSubdirectory("torqlane-smoke-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "menu.png");
+            var start = new ProcessStartInfo
+            {
+                FileName = hasXvfb ? "xvfb-run" : "dotnet",
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir.FullName,
+            };
+            if (hasXvfb)
+            {
+                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+                    start.ArgumentList.Add(a);
+            }
+            foreach (var a in new[] { app, "--frames", "30", "--screenshot", shot })
+                start.ArgumentList.Add(a);
+
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("The app did not finish 30 frames within 90 s.");
+            }
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+
+            var png = PngPixels.Read(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < png.Height; y += 3)
+            for (var x = 0; x < png.Width; x += 3)
+                colours.Add(png[x, y]);
+            Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours: the picture looks blank");
+
+            // The title band, its accent line, and light title text inside the band.
+            Assert.Equal(((byte)32, (byte)44, (byte)70), png[8, 100]);
+            Assert.Equal(((byte)255, (byte)170, (byte)40), png[8, 207]);
+            var light = 0;
+            for (var y = 70; y < 150; y++)
+            for (var x = 380; x < 900; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 200 && g > 200 && b > 200)
+                    light++;
+            }
+            Assert.True(light > 500, $"only {light} light pixels where the title should be");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(p => Path.Combine(p, name))
+        .FirstOrDefault(File.Exists);
+}
