@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Torqlane.Formats.Texts;
@@ -129,10 +130,11 @@ public static class ReplayText
     {
         // The product is rounded to a float first (0.135 × 100 lies just above 13.5 and writes 14),
         // then to the nearest integer with halves to even. The cast to long saturates and takes NaN to 0,
-        // so a broken sample still leaves a readable text.
+        // so a broken sample still leaves a readable text. Invariant: a device culture's minus sign
+        // (U+2212 in some) would make the text unreadable everywhere else.
         var product = (float)(value * scale);
         var whole = (long)MathF.Round(product, MidpointRounding.ToEven);
-        return text.Append(whole);
+        return text.Append(CultureInfo.InvariantCulture, $"{whole}");
     }
 
     private static bool TryReadCore(string? text, ReplayLimits? limits, out Replay? replay, out ReplayReadError error)

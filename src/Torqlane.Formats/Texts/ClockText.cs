@@ -49,16 +49,16 @@ public static class ClockText
     private static string Fraction(float seconds)
     {
         var text = NumberText.FormatFloat(seconds);
+        var dot = text.IndexOf('.');
+        if (dot < 0)
+        {
+            return "0";
+        }
         if (text.Contains('E'))
         {
             // The general format switches to exponent form below 0.0001 and from 10 million up;
             // reading digits after its "." would show mantissa digits as a fraction.
             return seconds >= 1f ? "0" : "000";
-        }
-        var dot = text.IndexOf('.');
-        if (dot < 0)
-        {
-            return "0";
         }
         var fraction = text[(dot + 1)..];
         return fraction.Length > 3 ? fraction[..3] : fraction;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Torqlane.Formats.Replays;
 
@@ -23,6 +24,27 @@ public class ReplayTextTests
         Assert.Equal("0.050;1;20;0;1238,50,-325;0,0,0,1000;", writer.Text);
         Assert.Equal(1, writer.SampleCount);
         Assert.StartsWith("0.050.0001;3;21;1;", new ReplayWriter(0.05f, true, 3, 21, 1).Text);
+    }
+
+    [Fact]
+    public void Samples_are_invariant_whatever_the_device_culture()
+    {
+        // Some cultures write the minus sign as U+2212, which no reader of the text parses.
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NegativeSign = "\u2212";
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = culture;
+            var writer = new ReplayWriter(0.05f, isMicro: false, chassis: 1, body: 20, spoiler: 0);
+            writer.Append(new Vector3(12.375f, 0.5f, -3.25f), new Quaternion(0, -0.5f, 0, 0.866f));
+
+            Assert.Equal("0.050;1;20;0;1238,50,-325;0,-500,0,866;", writer.Text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 
     [Theory]

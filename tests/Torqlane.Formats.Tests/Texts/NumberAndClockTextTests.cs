@@ -36,7 +36,8 @@ public class NumberAndClockTextTests
     [InlineData(59.9999f, "0:59:999")] // cut, never carried into the seconds
     [InlineData(-1.5f, "-0:1:5")]
     [InlineData(0.0001f, "0:0:000")]
-    [InlineData(1e-5f, "0:0:000")] // exponent text: no mantissa digits as a fraction
+    [InlineData(1e-5f, "0:0:0")] // "1E-05" has no "."
+    [InlineData(1.5e-5f, "0:0:000")] // "1.5E-05": no mantissa digits as a fraction
     [InlineData(12345678f, "205761:18:0")]
     [InlineData(float.NaN, "0:0:0")]
     [InlineData(float.PositiveInfinity, "0:0:0")]
