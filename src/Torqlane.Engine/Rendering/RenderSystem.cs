@@ -1,0 +1,416 @@
+using System.Numerics;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Geometry;
+using RL = Raylib_cs;
+
+namespace Torqlane.Engine.Rendering;
+
+/// <summary>What world drawables get while the 3D pass of one camera runs.</summary>
+internal readonly record struct DrawContext(
+    Camera Camera, Vector3 CameraPosition, Vector3 CameraRight, Vector3 CameraUp, Vector3 CameraForward, GpuResources Gpu);
+
+/// <summary>
+/// Draws the 3D world in the window host's render phase: every camera with a target texture first, then the
+/// main camera to the screen; per camera, opaque renderers (and drawables) followed by transparent ones sorted
+/// back to front. Headless it is never asked to render and touches no Raylib function.
+/// </summary>
+public sealed class RenderSystem : IEngineSystem, IDisposable
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<(float Distance, MeshRenderer? Renderer, IWorldDrawable? Drawable)> _transparent = [];
+    private GpuResources? _gpu;
+    private LitShader? _shader;
+    private LitShader? _instancedShader;
+    private readonly Dictionary<(Mesh Mesh, Material Material, bool Receive), List<Matrix4x4>> _batches = [];
+    private readonly List<List<Matrix4x4>> _freeLists = [];
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
+    private Vector3[] _lightDirs = new Vector3[LitShader.MaxLights];
+    private Vector3[] _lightColors = new Vector3[LitShader.MaxLights];
+    private Material? _boundMaterial;
+    private Material? _boundInstancedMaterial;
+    private ShadowMap? _shadowMap;
+    private bool _shadowsFailed;
+
+    public RenderSystem(GameRuntime runtime)
+    {
+        _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        Registry = RenderRegistry.For(runtime);
+    }
+
+    /// <summary>
+    /// Creates the renderer of <paramref name="runtime"/> (or returns the one already there) and registers it as
+    /// a system and a service. Install it before the UI so that widgets draw over the world.
+    /// </summary>
+    public static RenderSystem Install(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.TryGetSystem<RenderSystem>(out var existing))
+            return existing;
+        var system = new RenderSystem(runtime);
+        runtime.Services.Set(system);
+        runtime.AddSystem(system);
+        return system;
+    }
+
+    /// <summary>The drawables, screen size, ambient and fog of this runtime.</summary>
+    public RenderRegistry Registry { get; }
+
+    /// <summary>
+    /// Opaque renderers sharing a mesh and a material are drawn as one instanced call once there are at
+    /// least this many of them (track pieces, props); fewer are drawn one by one.
+    /// </summary>
+    public int InstancingThreshold { get; set; } = 4;
+
+    /// <summary>Mesh draw calls issued in the last rendered frame (one per mesh chunk drawn or instanced).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    void IEngineSystem.OnRender()
+    {
+        DrawCallsLastFrame = 0;
+        Registry.ScreenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
+        Registry.ScreenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());
+        _gpu ??= new GpuResources();
+        _shader ??= new LitShader();
+        _instancedShader ??= new LitShader(instanced: true);
+        _gpu.BeginFrame();
+
+        var main = Camera.GetMain(_runtime);
+        var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
+        if (main is not null && shadowLight is not null && Registry.Shadows && EnsureShadowMap() is { } map)
+        {
+            var lightViewProjection = RenderShadowPass(main, shadowLight, map);
+            _shader.SetShadows(map.DepthTexture, lightViewProjection, map.Size);
+            _instancedShader.SetShadows(map.DepthTexture, lightViewProjection, map.Size);
+        }
+        else
+        {
+            _shader.SetShadows(null, default, 0);
+            _instancedShader.SetShadows(null, default, 0);
+        }
+
+        foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
+            if (camera.TargetTexture is not null)
+                RenderCamera(camera);
+        if (main is not null && main.TargetTexture is null)
+            RenderCamera(main);
+        foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
+            if (camera != main && camera.TargetTexture is null && camera.Depth > main?.Depth)
+                RenderCamera(camera);
+        // Leave no depth texture bound where a later pass could be drawing into it.
+        _shader.SetShadows(null, default, 0);
+        _instancedShader.SetShadows(null, default, 0);
+    }
+
+    void IEngineSystem.OnShutdown() => Dispose();
+
+    public void Dispose()
+    {
+        _shadowMap?.Dispose();
+        _shadowMap = null;
+        _gpu?.Dispose();
+        _shader?.Dispose();
+        _instancedShader?.Dispose();
+        _gpu = null;
+        _shader = null;
+        _instancedShader = null;
+    }
+
+    private void RenderCamera(Camera camera)
+    {
+        var gpu = _gpu!;
+        var shader = _shader!;
+        var target = camera.TargetTexture;
+        var fullW = target?.Width ?? Registry.ScreenWidth;
+        var fullH = target?.Height ?? Registry.ScreenHeight;
+        var rect = camera.Rect;
+        var px = (int)MathF.Round(rect.X * fullW);
+        var py = (int)MathF.Round(rect.Y * fullH);
+        int pw = camera.PixelWidth, ph = camera.PixelHeight;
+
+        RL.Rlgl.DrawRenderBatchActive();
+        if (target is not null)
+            RL.Raylib.BeginTextureMode(target.GetTarget());
+
+        var partial = px != 0 || py != 0 || pw != fullW || ph != fullH;
+        if (partial)
+            RL.Raylib.BeginScissorMode(px, fullH - py - ph, pw, ph);
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+            RL.Raylib.ClearBackground(LitShader.ToRaylibColor(camera.BackgroundColor with { A = 1 }));
+        else if (camera.ClearFlags == CameraClearFlags.DepthOnly)
+        {
+            // Raylib has no depth-only clear, but a clear honours the colour write mask.
+            RL.Rlgl.ColorMask(false, false, false, false);
+            RL.Rlgl.ClearScreenBuffers();
+            RL.Rlgl.ColorMask(true, true, true, true);
+        }
+        RL.Rlgl.Viewport(px, py, pw, ph);
+
+        var camPos = camera.Transform.Position;
+        var camRot = camera.Transform.Rotation;
+        var view = RaylibSpace.ViewMatrix(camPos, camRot);
+        var projection = RaylibSpace.ProjectionMatrix(camera.Parameters);
+
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(projection));
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
+        RL.Rlgl.EnableDepthTest();
+
+        var lighting = BuildLighting();
+        shader.SetScene(lighting, camPos);
+        _instancedShader!.SetScene(lighting, camPos);
+        _boundMaterial = null;
+        _boundInstancedMaterial = null;
+        var ctx = new DrawContext(camera, camPos, Vector3.Transform(Vector3.UnitX, camRot), Vector3.Transform(Vector3.UnitY, camRot),
+            Vector3.Transform(Vector3.UnitZ, camRot), gpu);
+        var mask = camera.CullingMask;
+        var forward = ctx.CameraForward;
+
+        _transparent.Clear();
+        foreach (var r in Registry.Renderers)
+        {
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0)
+                continue;
+            var material = r.SharedMaterial;
+            if (material is null)
+                continue;
+            if (material.IsTransparent)
+            {
+                _transparent.Add((Vector3.Dot(r.Transform.Position - camPos, forward), r, null));
+                continue;
+            }
+            Collect(r, material);
+        }
+        DrawCollected();
+        foreach (var d in Registry.Drawables)
+        {
+            if ((mask & (1 << (d.Layer & 31))) == 0)
+                continue;
+            if (d.IsTransparent)
+                _transparent.Add((Vector3.Dot(d.SortPosition - camPos, forward), null, d));
+            else
+                DrawWorld(d, ctx);
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.DisableDepthMask();
+            foreach (var (_, r, d) in _transparent)
+            {
+                if (r is not null)
+                    DrawRenderer(r, r.SharedMaterial!);
+                else
+                    DrawWorld(d!, ctx);
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+        }
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.Viewport(0, 0, fullW, fullH);
+        if (partial)
+            RL.Raylib.EndScissorMode();
+        if (target is not null)
+            RL.Raylib.EndTextureMode();
+    }
+
+    private ShadowMap? EnsureShadowMap()
+    {
+        if (_shadowsFailed)
+            return null;
+        if (_shadowMap is null)
+        {
+            _shadowMap = new ShadowMap(Math.Clamp(Registry.ShadowMapSize, 256, 8192));
+            if (!_shadowMap.IsUsable)
+            {
+                _shadowsFailed = true;
+                _shadowMap = null;
+                _runtime.Log.Warning("Shadow map framebuffer is not supported here; drawing without shadows.");
+            }
+        }
+        return _shadowMap;
+    }
+
+    /// <summary>Draws the depth of every shadow caster as the light sees it; returns the light's view-projection.</summary>
+    private Matrix4x4 RenderShadowPass(Camera camera, Light light, ShadowMap map)
+    {
+        var radius = Math.Max(1f, Registry.ShadowDistance * 0.5f);
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        var center = camera.Transform.Position + forward * radius;
+        var (view, projection) = map.LightMatrices(light.Transform.Rotation, center, radius);
+
+        // The depth texture must not be bound for reading while it is being written.
+        _shader!.SetShadows(null, default, 0);
+        _instancedShader!.SetShadows(null, default, 0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.BeginTextureMode(map.Target);
+        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(projection));
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
+        RL.Rlgl.EnableDepthTest();
+        _boundMaterial = null;
+        _boundInstancedMaterial = null;
+        var mask = camera.CullingMask;
+        foreach (var r in Registry.Renderers)
+        {
+            if (!r.CastShadows || (mask & (1 << (r.GameObject.Layer & 31))) == 0)
+                continue;
+            if (r.SharedMaterial is { IsTransparent: false } material)
+                Collect(r, material);
+        }
+        DrawCollected();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.PopMatrix();
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.DisableDepthTest();
+        RL.Raylib.EndTextureMode();
+        _boundMaterial = null;
+        return view * projection;
+    }
+
+    /// <summary>Queues an opaque renderer under its mesh and material for <see cref="DrawCollected"/>.</summary>
+    private void Collect(MeshRenderer renderer, Material material)
+    {
+        var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
+        if (mesh is null || mesh.TriangleCount == 0)
+            return;
+        if (material.DoubleSided)
+        {
+            DrawRenderer(renderer, material);
+            return;
+        }
+        var key = (mesh, material, renderer.ReceiveShadows);
+        if (!_batches.TryGetValue(key, out var list))
+        {
+            list = _freeLists.Count > 0 ? _freeLists[^1] : [];
+            if (_freeLists.Count > 0)
+                _freeLists.RemoveAt(_freeLists.Count - 1);
+            _batches[key] = list;
+        }
+        list.Add(renderer.Transform.LocalToWorldMatrix);
+    }
+
+    private unsafe void DrawCollected()
+    {
+        foreach (var ((mesh, material, receive), matrices) in _batches)
+        {
+            var chunks = _gpu!.GetMesh(mesh);
+            if (matrices.Count >= Math.Max(2, InstancingThreshold))
+            {
+                var shader = _instancedShader!;
+                if (!ReferenceEquals(material, _boundInstancedMaterial))
+                {
+                    shader.SetMaterial(material, TextureFor(material));
+                    _boundInstancedMaterial = material;
+                }
+                shader.SetReceiveShadows(receive);
+                if (_instanceBuffer.Length < matrices.Count)
+                    _instanceBuffer = new Matrix4x4[Math.Max(matrices.Count, _instanceBuffer.Length * 2)];
+                for (var i = 0; i < matrices.Count; i++)
+                    _instanceBuffer[i] = RaylibSpace.ToRaylib(matrices[i]);
+                fixed (Matrix4x4* p = _instanceBuffer)
+                    foreach (var chunk in chunks)
+                    {
+                        RL.Raylib.DrawMeshInstanced(chunk, shader.Material, p, matrices.Count);
+                        DrawCallsLastFrame++;
+                    }
+            }
+            else
+            {
+                if (!ReferenceEquals(material, _boundMaterial))
+                {
+                    _shader!.SetMaterial(material, TextureFor(material));
+                    _boundMaterial = material;
+                }
+                _shader!.SetReceiveShadows(receive);
+                foreach (var m in matrices)
+                {
+                    var model = RaylibSpace.ToRaylib(m);
+                    foreach (var chunk in chunks)
+                    {
+                        RL.Raylib.DrawMesh(chunk, _shader.Material, model);
+                        DrawCallsLastFrame++;
+                    }
+                }
+            }
+            matrices.Clear();
+            _freeLists.Add(matrices);
+        }
+        _batches.Clear();
+    }
+
+    // Without a texture a decal material shows its plain paint, so it samples a clear texel, not a white one.
+    private RL.Texture2D TextureFor(Material material) =>
+        material.MainTexture is null && material.Shader == ShaderKind.LitDecal ? _gpu!.GetTexture(ClearTexel) : _gpu!.GetTexture(material.MainTexture);
+
+    private static readonly Texture2D ClearTexel = new(1, 1, "Clear");
+
+    private void DrawRenderer(MeshRenderer renderer, Material material)
+    {
+        var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
+        if (mesh is null || mesh.TriangleCount == 0)
+            return;
+        var chunks = _gpu!.GetMesh(mesh);
+        if (chunks.Count == 0)
+            return;
+        if (!ReferenceEquals(material, _boundMaterial))
+        {
+            _shader!.SetMaterial(material, TextureFor(material));
+            _boundMaterial = material;
+        }
+        _shader!.SetReceiveShadows(renderer.ReceiveShadows);
+        var model = RaylibSpace.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        if (material.DoubleSided)
+            RL.Rlgl.DisableBackfaceCulling();
+        foreach (var chunk in chunks)
+        {
+            RL.Raylib.DrawMesh(chunk, _shader!.Material, model);
+            DrawCallsLastFrame++;
+        }
+        if (material.DoubleSided)
+            RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawWorld(IWorldDrawable drawable, in DrawContext ctx)
+    {
+        RL.Rlgl.DisableBackfaceCulling();
+        drawable.DrawWorld(ctx);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+        _boundMaterial = null;
+    }
+
+    private SceneLighting BuildLighting()
+    {
+        var count = 0;
+        // The shadow-casting light goes first: the shader shadows light 0 only.
+        foreach (var light in Registry.Lights.OrderBy(l => l.Shadows ? 0 : 1))
+        {
+            if (count == LitShader.MaxLights)
+                break;
+            _lightDirs[count] = Vector3.Normalize(light.Direction);
+            _lightColors[count] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            count++;
+        }
+        var sky = Registry.AmbientSkyColor;
+        var ground = Registry.AmbientGroundColor;
+        var fog = Registry.FogColor;
+        return new SceneLighting(count, _lightDirs, _lightColors, new(sky.R, sky.G, sky.B), new(ground.R, ground.G, ground.B),
+            new Vector4(fog.R, fog.G, fog.B, 1f), Registry.Fog ? new Vector2(Registry.FogStart, Registry.FogEnd) : Vector2.Zero);
+    }
+}
