@@ -24,6 +24,10 @@ public class SmokeTests
                 RedirectStandardError = true,
                 WorkingDirectory = dir.FullName,
             };
+            // The app keeps its settings and its embedded server's database in the user data folder:
+            // give it a scratch one so the test never touches a player's files.
+            start.Environment["XDG_DATA_HOME"] = dir.FullName;
+            start.Environment.Remove("TORQLANE_SERVER_URL");
             if (hasXvfb)
             {
                 foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })

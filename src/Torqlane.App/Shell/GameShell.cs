@@ -1,6 +1,15 @@
+using Torqlane.App.Demo;
 using Torqlane.Content.Scenes;
+using Torqlane.Engine.Audio;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.UI;
 using Torqlane.Engine.Core;
+using Torqlane.Engine.Device;
 using Torqlane.Engine.Hosting;
+using Torqlane.Engine.Net;
+using Torqlane.Engine.Storage;
+using Torqlane.Game.Online;
+using Torqlane.Server;
 
 namespace Torqlane.App.Shell;
 
@@ -12,21 +21,67 @@ public static class GameShell
     {
         var runtime = new GameRuntime(isHeadless: false);
 
-        // ---- LEAD: wire here ----
-        // Stored settings (runtime.Services.Set<...>(store)), the embedded server when no server address is
-        // configured, the HTTP client, outside services, the real scene builders and the "demo" scene
-        // (runtime.Scenes.Register(PlaceholderScenes.DemoSceneName, ...)) go here, before the placeholders fill
-        // the numbers that are still missing. Disposable services are closed when the window closes.
-        // ---- end of LEAD wiring ----
+        AddServices(runtime);
+        DemoScene.Register(runtime.Scenes);
+        RaceScene.Register(runtime.Scenes);
 
         PlaceholderScenes.RegisterMissing(runtime.Scenes);
         runtime.Scenes.LoadScene(0);
         return runtime;
     }
 
+    /// <summary>
+    /// The services every scene reaches through the runtime: the stored settings, device facts, the HTTP
+    /// client and the server's address. With no server configured the game starts its own on loopback, so
+    /// everything online works on one machine. Registration order matters at shut-down: services are
+    /// disposed newest first, so the store (registered first) closes last, after everything that writes to it.
+    /// </summary>
+    // Inside the game the server speaks up only when something is wrong.
+    private static readonly Dictionary<string, string?> EmbeddedServerSettings = new()
+    {
+        ["Logging:LogLevel:Default"] = "Warning",
+    };
+
+    private static void AddServices(GameRuntime runtime)
+    {
+        var store = SqliteSettingsStore.OpenDefault(runtime.Log.Warning);
+        runtime.Services.Set<ISettingsStore>(store);
+        runtime.Services.Set<IMarkStore>(store);
+        runtime.Services.Set<IDeviceInfo>(new DesktopDeviceInfo(log: runtime.Log.Warning));
+
+        var web = new WebClient(runtime.MainThread);
+        runtime.Services.Set<IWebClient>(web);
+
+        var configured = ServerConfig.FromEnvironment(Environment.GetEnvironmentVariable);
+        if (configured is not null)
+        {
+            runtime.Services.Set(configured);
+            return;
+        }
+        try
+        {
+            var server = EmbeddedServer.StartAsync("http://127.0.0.1:0", UserDataFolder.Path,
+                settings: EmbeddedServerSettings).GetAwaiter().GetResult();
+            runtime.Services.Set(new EmbeddedServerHandle(server));
+            runtime.Services.Set(ServerConfig.For(server.BaseUrl, server.ReplayBaseUrl));
+            runtime.Log.Log("Embedded server listening on " + server.Address);
+        }
+        catch (Exception e)
+        {
+            // The game stays playable offline; online screens show their own "no connection" states.
+            runtime.Log.Warning("None: the embedded server did not start: " + e.Message);
+        }
+    }
+
     /// <summary>Adds the systems that draw; called after the window host installed input.</summary>
     public static void AddRenderSystems(GameRuntime runtime)
     {
+        // Draw order is registration order: the world, then the placeholder screens' text, then the widgets,
+        // then screen capture so that a captured frame shows everything.
+        RenderSystem.Install(runtime);
         runtime.AddSystem(new PlaceholderScreenRenderer(runtime));
+        UiSystem.Install(runtime);
+        AudioSystem.Install(runtime);
+        runtime.AddSystem(new ScreenCapture(runtime));
     }
 }

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Torqlane.Content.Vehicle;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Input;
+using Torqlane.Engine.Maths;
+using Torqlane.Engine.Physics;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+using Torqlane.Engine.UI;
+using Torqlane.Game.Cameras;
+using Torqlane.Game.Tracks;
+using Torqlane.Game.Vehicle;
+
+namespace Torqlane.Content.Scenes;
+
+/// <summary>What the race scene's builder made, for tests and benchmarks.</summary>
+public sealed record RaceSceneParts(LoadLevel Loader, CarRig Car, InputHandler Input, CamSwitcher Cameras, GameObject Controls);
+
+/// <summary>
+/// Scene 2, the race: the track chosen by the stored hand-over keys, the car, the chase cameras and the
+/// on-screen controls with their menu.
+/// </summary>
+public static class RaceScene
+{
+    public const int Number = 2;
+    public const string Name = "Race";
+
+    /// <summary>Makes the piece palette on the loader's object; the small driving palette until the full one is wired in.</summary>
+    public static Func<GameObject, LevelEditor> Palette { get; set; } = DrivePalette.Create;
+
+    public static ISceneBuilder Builder { get; } = new SceneBuilder((runtime, _) => Build(runtime));
+
+    /// <summary>Registers the scene as number 2.</summary>
+    public static void Register(SceneManager scenes) => scenes.Register(Number, Builder, Name);
+
+    /// <summary>Creates every object of the race scene.</summary>
+    public static RaceSceneParts Build(GameRuntime runtime)
+    {
+        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
+        {
+            store = new MemorySettingsStore();
+            runtime.Services.Set(store);
+        }
+        RenderSystem.Install(runtime);
+        UiSystem.Install(runtime);
+        var registry = RenderRegistry.For(runtime);
+        registry.AmbientSkyColor = new Color(0.45f, 0.5f, 0.6f);
+        registry.AmbientGroundColor = new Color(0.25f, 0.22f, 0.2f);
+
+        var sun = runtime.CreateGameObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.9f;
+        light.Shadows = true;
+
+        var parts = CarPartsCatalogue.Create(runtime);
+
+        var inputObject = runtime.CreateGameObject("InputHandler");
+        var input = inputObject.AddComponent<InputHandler>();
+        input.settings = store;
+        var controlsUi = BuildControls(runtime, input);
+
+        var car = CarTemplate.Build(runtime, parts, input, store);
+
+        var cameras = BuildCameras(runtime, car, store);
+
+        var trackObject = runtime.CreateGameObject("LevelHandler");
+        trackObject.Tag = LoadLevel.HandlerTag;
+        var loader = trackObject.AddComponent<LoadLevel>();
+        loader.settings = store;
+        loader.editor = Palette(trackObject);
+        loader.placer = car.Restart;
+        loader.rcControls = car.Controls;
+        loader.tileSize = DrivePalette.TileSize;
+
+        runtime.CreateGameObject("RaceKeys").AddComponent<RaceKeys>().restart = car.Restart;
+        return new RaceSceneParts(loader, car, input, cameras, controlsUi);
+    }
+
+    private static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
+    {
+        var target = car.Main.Transform;
+        var switcher = runtime.CreateGameObject("CamSetting").AddComponent<CamSwitcher>();
+        switcher.settings = store;
+
+        GameObject NewCamera(string name, float fov)
+        {
+            var go = runtime.CreateGameObject(name);
+            go.Tag = Engine.Rendering.Camera.MainCameraTag;
+            var cam = go.AddComponent<Engine.Rendering.Camera>();
+            cam.FieldOfView = fov;
+            cam.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
+            cam.NearClipPlane = 0.1f;
+            switcher.cameras.Add(go);
+            return go;
+        }
+        LookAtWithOffset Look(GameObject go, Vector3 offset)
+        {
+            var look = go.AddComponent<LookAtWithOffset>();
+            look.target = target;
+            look.offset = offset;
+            return look;
+        }
+
+        // 0: high and far, travel-following.
+        var far = NewCamera("FarCam", 50f);
+        var farFollow = far.AddComponent<FollowCam>();
+        farFollow.targetRigid = car.Main;
+        farFollow.distance = -7f;
+        farFollow.height = 4f;
+        farFollow.lerpSpeed = 3f;
+        Look(far, new Vector3(0f, 0.3f, 0f));
+
+        // 1: top-down leading the car, wider with distance.
+        var top = NewCamera("TopCam", 55f);
+        var lead = runtime.CreateGameObject("TopCamLead");
+        var leadFollow = lead.AddComponent<LocalFollow>();
+        leadFollow.target = target;
+        leadFollow.targetRigid = car.Main;
+        leadFollow.distance = 0.4f;
+        var topFollow = top.AddComponent<NewCam>();
+        topFollow.target = lead.Transform;
+        topFollow.distanceTarget = target;
+        topFollow.offset = new Vector3(0f, 12f, 6f);
+        topFollow.lerpSpeed = 3f;
+        Look(top, Vector3.Zero).target = lead.Transform;
+        var distanceFov = top.AddComponent<DistanceFOV>();
+        distanceFov.cam = top.GetComponent<Engine.Rendering.Camera>();
+        distanceFov.target = target;
+        distanceFov.startFOV = 62f;
+        distanceFov.fovScale = 0.4f;
+
+        // 2: low bumper-level chase.
+        var low = NewCamera("LowCam", 60f);
+        var lowFollow = low.AddComponent<FollowCam>();
+        lowFollow.targetRigid = car.Main;
+        lowFollow.distance = -2.6f;
+        lowFollow.height = 0.7f;
+        lowFollow.lerpSpeed = 8f;
+        Look(low, new Vector3(0f, 0.35f, 0f));
+
+        // 3 (default): close chase behind the car, widening with speed.
+        var chase = NewCamera("ChaseCam", 55f);
+        var chaseFollow = chase.AddComponent<FollowCam>();
+        chaseFollow.targetRigid = car.Main;
+        chaseFollow.distance = -4f;
+        chaseFollow.height = 1.7f;
+        chaseFollow.lerpSpeed = 5f;
+        Look(chase, new Vector3(0f, 0.4f, 0f));
+        var velocityFov = chase.AddComponent<VelocityFOV>();
+        velocityFov.cam = chase.GetComponent<Engine.Rendering.Camera>();
+        velocityFov.velocity = car.Main;
+        velocityFov.startFOV = 55f;
+        velocityFov.velocityMultiplier = 0.5f;
+
+        // Start all cameras near the car so the first frames do not sweep in from the origin.
+        foreach (var cam in switcher.cameras)
+            cam.Transform.Position = new Vector3(6f, 4f, 0f);
+        return switcher;
+    }
+
+    private static GameObject BuildControls(GameRuntime runtime, InputHandler input)
+    {
+        var screen = UiFactory.Screen(runtime, "ControlsParent");
+        input.controlsParent = screen.Transform;
+
+        Button Hold(string name, UiElement parent, string label, Vector2 anchor, Vector2 offset)
+        {
+            var b = UiFactory.Button(runtime, name, parent, label);
+            b.Place(anchor, new Vector2(120, 120), offset);
+            return b;
+        }
+        UiElement Group(string name, Vector2 anchorMin, Vector2 anchorMax)
+        {
+            var g = runtime.CreateGameObject(name, screen.Transform).AddComponent<UiElement>();
+            g.AnchorMin = anchorMin;
+            g.AnchorMax = anchorMax;
+            g.OffsetMin = Vector2.Zero;
+            g.OffsetMax = Vector2.Zero;
+            return g;
+        }
+
+        var steerButtons = Group("SteerButtons", new Vector2(0f, 0.6f), new Vector2(0.4f, 1f));
+        input.left = Hold("left", steerButtons, "<", new Vector2(0f, 1f), new Vector2(80, -80));
+        input.right = Hold("right", steerButtons, ">", new Vector2(0f, 1f), new Vector2(220, -80));
+        var throttleButtons = Group("ThrottleButtons", new Vector2(0.6f, 0.6f), new Vector2(1f, 1f));
+        input.brake = Hold("brake", throttleButtons, "v", new Vector2(1f, 1f), new Vector2(-220, -80));
+        input.throttle = Hold("throttle", throttleButtons, "^", new Vector2(1f, 1f), new Vector2(-80, -80));
+
+        var steerSliderGroup = Group("SteerSlider", new Vector2(0f, 0.8f), new Vector2(0.4f, 1f));
+        var steerSlider = UiFactory.Slider(runtime, "SteerSliderUI", steerSliderGroup, -1f, 1f, 0f);
+        steerSlider.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 60));
+        steerSlider.OnValueChanged.AddListener(_ => input.SetAxis2Slider(steerSlider));
+        var center = steerSliderGroup.GameObject.AddComponent<CenterSlider>();
+        center.slider = steerSlider;
+        center.input = input;
+        steerSlider.OnPress.AddListener(() => center.SetBool(true));
+        steerSlider.OnRelease.AddListener(() => center.SetBool(false));
+
+        var throttleSliderGroup = Group("ThrottleSlider", new Vector2(0.8f, 0.5f), new Vector2(1f, 1f));
+        var throttleSlider = UiFactory.Slider(runtime, "ThrottleSliderUI", throttleSliderGroup, -1f, 1f, 0f);
+        throttleSlider.Vertical = true;
+        throttleSlider.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 300));
+        throttleSlider.OnValueChanged.AddListener(_ => input.SetAxis1Slider(throttleSlider));
+
+        var accelGroup = Group("AccelSlider", new Vector2(0.3f, 0.9f), new Vector2(0.7f, 1f));
+        var accelUi = UiFactory.Slider(runtime, "AccelSliderUI", accelGroup, -1f, 1f, 0f);
+        accelUi.Interactable = false;
+        accelUi.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 30));
+
+        input.steerButtons = steerButtons.GameObject;
+        input.throttleButtons = throttleButtons.GameObject;
+        input.steerSlider = steerSliderGroup.GameObject;
+        input.throttleSlider = throttleSliderGroup.GameObject;
+        input.accelSlider = accelGroup.GameObject;
+        input.accelSliderUI = accelUi;
+
+        // The controls menu: toggled by its button (or Tab); binds the layout methods.
+        var menuRoot = UiFactory.Screen(runtime, "ControlsMenuRoot");
+        var menu = UiFactory.Panel(runtime, "ControlsMenu", menuRoot);
+        menu.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 340));
+        menu.Layout = ChildLayout.Vertical;
+        menu.LayoutPadding = 16;
+        menu.LayoutSpacing = 10;
+        UiFactory.Button(runtime, "SwapSides", menu, "Swap sides", input.SwapSides);
+        UiFactory.Button(runtime, "SteerControls", menu, "Steering: buttons / slider / tilt", () => input.ChangeSteerControls(1));
+        UiFactory.Button(runtime, "ThrottleControls", menu, "Throttle: buttons / slider", () => input.ChangeThrottleControls(1));
+        var scale = UiFactory.Slider(runtime, "ScaleButtons", menu, 0.5f, 1.5f, Math.Max(0.5f, input.settings?.GetFloat(InputHandler.ControlScaleKey) ?? 1f));
+        scale.OnValueChanged.AddListener(_ => input.ScaleButtons(scale));
+        menu.GameObject.SetActive(false);
+        var toggle = UiFactory.Button(runtime, "ControlsMenuButton", menuRoot, "Controls", () => menu.GameObject.SetActive(!menu.GameObject.ActiveSelf));
+        toggle.Place(new Vector2(0.5f, 0f), new Vector2(160, 48), new Vector2(0, 34));
+        var reset = UiFactory.Button(runtime, "RestartButton", menuRoot, "Reset");
+        reset.Place(new Vector2(0.5f, 0f), new Vector2(120, 48), new Vector2(170, 34));
+        menuRoot.GameObject.AddComponent<MenuToggleKey>().menu = menu.GameObject;
+        return screen.GameObject;
+    }
+}
+
+/// <summary>Tab opens and closes the controls menu.</summary>
+public sealed class MenuToggleKey : Component
+{
+    public GameObject? menu;
+
+    public override void Update()
+    {
+        if (menu is not null && Runtime?.Services.TryGet<InputState>(out var input) == true && input.GetKeyDown(Key.Tab))
+            menu.SetActive(!menu.ActiveSelf);
+    }
+}
+
+/// <summary>Race keys: R resets the car to the start, Esc goes back to the track selection (or the main menu).</summary>
+public sealed class RaceKeys : Component
+{
+    public Restart? restart;
+
+    public override void Start()
+    {
+        // The reset button is built with the menu; bind it here once the car exists.
+        if (Find("RestartButton")?.GetComponent<Button>() is { } button && restart is not null)
+        {
+            button.OnClick.AddListener(restart.OnClick);
+            restart.restartButton = button.GameObject;
+        }
+    }
+
+    public override void Update()
+    {
+        if (Runtime is not { } runtime || !runtime.Services.TryGet<InputState>(out var input))
+            return;
+        if (input.GetKeyDown(Key.R))
+            restart?.ResetCar();
+        if (input.GetKeyDown(Key.Escape))
+            runtime.Scenes.LoadScene(runtime.Scenes.IsRegistered(3) ? 3 : 0);
+    }
+}

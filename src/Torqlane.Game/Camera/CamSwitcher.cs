@@ -1,0 +1,79 @@
+using System.Reflection;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+
+namespace Torqlane.Game.Cameras;
+
+/// <summary>Keeps exactly one chase camera on and remembers the choice in "CamSetting".</summary>
+public class CamSwitcher : Component
+{
+    public const string CamSettingKey = "CamSetting";
+    public const int DefaultCamera = 3;
+
+    public List<GameObject> cameras = new();
+
+    /// <summary>The ghost player, when the scene has one; it is given the active camera as its `cam`.</summary>
+    public Component? replayer;
+
+    public int current;
+
+    /// <summary>The pause menu, when the scene has one; its pause button is pressed after a change to resume.</summary>
+    public Component? pauseMenu;
+
+    /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
+    public ISettingsStore? settings;
+
+    private ISettingsStore Settings => settings ??= Runtime!.Services.Get<ISettingsStore>();
+
+    public override void Start()
+    {
+        var store = Settings;
+        if (!store.HasKey(CamSettingKey))
+            store.SetInt(CamSettingKey, DefaultCamera);
+        current = store.GetInt(CamSettingKey);
+        // A stored choice beyond this scene's cameras falls back to the first one.
+        if (current < 0 || current >= cameras.Count)
+            current = 0;
+        Show();
+    }
+
+    /// <summary>The camera of the active camera object.</summary>
+    public Engine.Rendering.Camera? ActiveCamera =>
+        current >= 0 && current < cameras.Count ? cameras[current]?.GetComponentInChildren<Engine.Rendering.Camera>(true) : null;
+
+    /// <summary>Moves to the next camera (wrapping), stores it and resumes the paused race.</summary>
+    public void ChangeCamera()
+    {
+        if (cameras.Count == 0)
+            return;
+        current = (current + 1) % cameras.Count;
+        Show();
+        Settings.SetInt(CamSettingKey, current);
+        if (pauseMenu is not null)
+        {
+            var button = pauseMenu.GetType().GetField("pauseButton", BindingFlags.Public | BindingFlags.Instance)?.GetValue(pauseMenu);
+            var onClick = pauseMenu.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .FirstOrDefault(m => m.Name == "OnClick" && m.GetParameters().Length == 1);
+            if (button is not null && onClick is not null && onClick.GetParameters()[0].ParameterType.IsInstanceOfType(button))
+                onClick.Invoke(pauseMenu, [button]);
+        }
+    }
+
+    private void Show()
+    {
+        foreach (var cam in cameras)
+            cam?.SetActive(false);
+        if (current < cameras.Count)
+            cameras[current]?.SetActive(true);
+        var active = ActiveCamera;
+        if (replayer is not null && active is not null)
+        {
+            var field = replayer.GetType().GetField("cam", BindingFlags.Public | BindingFlags.Instance);
+            if (field is not null && field.FieldType.IsInstanceOfType(active))
+                field.SetValue(replayer, active);
+        }
+        if (active is not null)
+            active.DepthTextureMode |= DepthTextureMode.Depth;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+
+namespace Torqlane.Game.Profile;
+
+/// <summary>The stored keys of the garage and the colour text they use.</summary>
+public static class VehicleKeys
+{
+    public const string CurrentCar = "currentCar";
+    public const string ChassisType = "chassisType";
+    public const string Micro = "micro";
+    public const string BodyType = "bodyType";
+    public const string RimType = "rimType";
+    public const string SpoilerType = "spoilerType";
+    public const string BodyColor = "bodyColor";
+    public const string RimColor = "rimColor";
+    public const string SpoilerColor = "spoilerColor";
+    public const string DecalType = "decalType";
+    public const string DecalColor = "decalColor";
+    public const string GraphicsSetting = "GraphicsSetting";
+
+    /// <summary>A per-vehicle key: the index in decimal followed by the name ("0chassisType").</summary>
+    public static string Of(int vehicle, string name) => vehicle.ToString(CultureInfo.InvariantCulture) + name;
+
+    /// <summary>A per-vehicle integer of the current vehicle.</summary>
+    public static int CurrentInt(ISettingsStore store, string name) => store.GetInt(Of(store.GetInt(CurrentCar), name));
+
+    /// <summary>Colour text: "r,g,b" in the invariant general format with 7 significant digits; alpha dropped.</summary>
+    public static string ColToString(Color color) =>
+        string.Join(",", Component(color.R), Component(color.G), Component(color.B));
+
+    /// <summary>Colour text back to a colour with alpha 1; "" (or an unreadable text) is white.</summary>
+    public static Color StringToCol(string str)
+    {
+        if (string.IsNullOrEmpty(str))
+            return Color.White;
+        var parts = str.Split(',');
+        if (parts.Length < 3)
+            return Color.White;
+        var c = new float[3];
+        for (var i = 0; i < 3; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out c[i]))
+                return Color.White;
+        }
+        return new Color(c[0], c[1], c[2], 1f);
+    }
+
+    private static string Component(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Maths;
+using Torqlane.Engine.Physics;
+
+namespace Torqlane.Game.Vehicle;
+
+/// <summary>
+/// The simplest wheel collider the alternative drive needs (the engine has none): a ray-cast spring wheel on a
+/// rigid body that pushes along its contact, drives, brakes and steers. It simulates in the physics step of
+/// the body it belongs to.
+/// </summary>
+public class WheelCollider : Component
+{
+    public Rigidbody? attachedBody;
+    public float radius = 0.2f;
+    public float suspensionDistance = 0.2f;
+    public float spring = 3000f;
+    public float damper = 300f;
+    public float sideFriction = 1f;
+    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+
+    /// <summary>Steer angle in degrees about the body's up axis.</summary>
+    public float steerAngle;
+    public float motorTorque;
+    public float brakeTorque;
+    public bool isGrounded;
+
+    /// <summary>The wheel's centre and turn this step, for the visual wheel.</summary>
+    public Vector3 worldPosition;
+    public Quaternion worldRotation = Quaternion.Identity;
+
+    private float _spin;
+
+    public override void FixedUpdate()
+    {
+        if (attachedBody is null || PhysicsSystem.For(this) is not { } physics)
+            return;
+        var up = attachedBody.Transform.TransformDirection(Vector3.UnitY);
+        var origin = Transform.Position;
+        var length = suspensionDistance + radius;
+        isGrounded = physics.Raycast(origin, -up, length, mask, out var hit);
+        var steer = MathX.AngleAxis(steerAngle, up);
+        var forward = Vector3.Transform(attachedBody.Transform.Forward, steer);
+        var side = Vector3.Cross(up, forward);
+        worldRotation = steer * attachedBody.Transform.Rotation * MathX.AngleAxis(_spin, Vector3.UnitX);
+        if (!isGrounded)
+        {
+            worldPosition = origin - up * suspensionDistance;
+            return;
+        }
+        worldPosition = hit.Point + up * radius;
+        var compression = length - hit.Distance;
+        var pointVelocity = attachedBody.GetPointVelocity(hit.Point);
+        var load = Math.Max(0f, compression * spring - Vector3.Dot(pointVelocity, up) * damper);
+        var grip = -Vector3.Dot(pointVelocity, side) * sideFriction * load / 9.81f;
+        var drive = motorTorque / radius;
+        var along = Vector3.Dot(pointVelocity, forward);
+        var brake = brakeTorque > 0 ? -MathX.Sign(along) * Math.Min(brakeTorque / radius, MathF.Abs(along) * attachedBody.Mass / Time.FixedDeltaTime) : 0f;
+        attachedBody.AddForceAtPosition(up * load + side * grip + forward * (drive + brake), hit.Point);
+        _spin += along / radius * Time.FixedDeltaTime * 180f / MathF.PI;
+    }
+}
+
+/// <summary>One axle of the alternative drive.</summary>
+[Serializable]
+public sealed class AxleInfo
+{
+    public WheelCollider? leftWheel;
+    public Transform? visualLeftWheel;
+    public WheelCollider? rightWheel;
+    public Transform? visualRightWheel;
+    public bool motor;
+    public bool steering;
+}
+
+/// <summary>Drives a car built on wheel colliders from the input handler.</summary>
+public class WheelColliderControls : Component
+{
+    public List<AxleInfo> axleInfos = new();
+    public float maxMotorTorque = 40f;
+    public float maxSteeringAngle = 25f;
+    public float maxBrakeTorque = 60f;
+    public InputHandler? userInput;
+
+    public override void FixedUpdate()
+    {
+        var motor = maxMotorTorque * (userInput?.axis1 ?? 0f);
+        var steering = maxSteeringAngle * (userInput?.axis2 ?? 0f);
+        var axis1 = userInput?.axis1 ?? 0f;
+        foreach (var axle in axleInfos)
+        {
+            foreach (var wheel in new[] { axle.leftWheel, axle.rightWheel })
+            {
+                if (wheel is null)
+                    continue;
+                if (axle.steering)
+                    wheel.steerAngle = steering;
+                if (axle.motor)
+                    wheel.motorTorque = motor;
+                wheel.brakeTorque = axis1 < 0f ? -(axis1 * maxBrakeTorque) : 0f;
+            }
+            Apply(axle.leftWheel, axle.visualLeftWheel);
+            Apply(axle.rightWheel, axle.visualRightWheel);
+        }
+    }
+
+    private static void Apply(WheelCollider? wheel, Transform? visual)
+    {
+        if (wheel is null || visual is null)
+            return;
+        visual.Position = wheel.worldPosition;
+        visual.Rotation = wheel.worldRotation;
+    }
+}
+
+/// <summary>Pitches the car with the throttle while it flies.</summary>
+public class AirControl : Component
+{
+    public Rigidbody? mainRigidbody;
+    public float controlAmount = 20f;
+    public InputHandler? userInput;
+
+    public override void FixedUpdate() =>
+        mainRigidbody?.AddRelativeTorque(controlAmount * (userInput?.axis1 ?? 0f) * new Vector3(-1f, 0f, 0f));
+}
+
+/// <summary>Anti-spin and keep-straight help for the alternative drive.</summary>
+public class StabilityAids : Component
+{
+    public Rigidbody? mainRigidbody;
+    public bool setCenterOfMass;
+    public Vector3 centerOfMass;
+    public bool useAntiSpin = true;
+    public float counterActRotate = -5f;
+    public float spinOutSens = 1f;
+    public bool useAutoStraight = true;
+    public float goingStraightSens = 0.5f;
+    public float keepStraightForce = -0.5f;
+    public float speedForceIncrease = 0.2f;
+    public bool jumping;
+    public InputHandler? userInput;
+    public Transform? normalRotation;
+
+    public override void Start()
+    {
+        if (setCenterOfMass && mainRigidbody is not null)
+            mainRigidbody.CenterOfMass = centerOfMass;
+    }
+
+    public override void Update()
+    {
+        if (mainRigidbody is null)
+            return;
+        jumping = PhysicsSystem.For(this) is not { } physics
+            || !physics.Raycast(mainRigidbody.Position, mainRigidbody.Transform.TransformDirection(-Vector3.UnitY), 1f, LayerMask.DefaultRaycastLayers);
+    }
+
+    public override void FixedUpdate()
+    {
+        if (mainRigidbody is null)
+            return;
+        var s = Transform.InverseTransformDirection(mainRigidbody.AngularVelocity).Y;
+        if (useAntiSpin && (s > spinOutSens || s < -spinOutSens))
+            mainRigidbody.AddRelativeTorque(new Vector3(0f, s * counterActRotate, 0f));
+        var axis1 = userInput?.axis1 ?? 0f;
+        var axis2 = userInput?.axis2 ?? 0f;
+        if (useAutoStraight && MathF.Abs(axis2) < 0.1f && MathF.Abs(s) < goingStraightSens && MathF.Abs(axis1) > 0.1f && !jumping && normalRotation is not null)
+        {
+            var y = normalRotation.EulerAngles.Y;
+            var n = MathX.RoundToInt(y / 90f);
+            var value = mainRigidbody.Velocity.Length() * speedForceIncrease;
+            Log.Log(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            mainRigidbody.AddRelativeTorque(new Vector3(0f, value * (y - 90f * n) * keepStraightForce, 0f));
+        }
+    }
+}

@@ -1,0 +1,425 @@
+using System.Numerics;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Geometry;
+using Torqlane.Engine.Input;
+using Torqlane.Engine.Maths;
+using Torqlane.Engine.Physics;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+using Torqlane.Game.Profile;
+
+namespace Torqlane.Game.Vehicle;
+
+/// <summary>
+/// The race car: fits the stored vehicle's parts when the scene starts and drives the jointed bodies every
+/// step with torques computed from the input and the car's motion. Sits on the main body's object; the car's
+/// local Z is its vertical axis, local -X its nose, local +Y its left side.
+/// </summary>
+public class Controls : Component
+{
+    public float[] speeds = [100f, 100f, 100f, 100f];
+    public float[] groundRayLength = [0.5f, 0.5f, 0.5f, 0.5f];
+    public float[] motorForces = [40f, 40f, 40f, 40f];
+    public float steeringAngle = 25f;
+    public float throttleRotation = 30f;
+    public float brakeForce = 300f;
+    public Vector3 lowerCenterOfMass = new(0f, 0f, -0.1f);
+
+    /// <summary>Throttle (+) / brake-reverse (-), -1 to 1.</summary>
+    public float axis1;
+
+    /// <summary>Steering, + is right, -1 to 1.</summary>
+    public float axis2;
+
+    public Rigidbody? mainRigidbody;
+    public Rigidbody? driftController;
+
+    /// <summary>Wheel bodies: 0 "TireFR", 1 "TireFL", 2 "TireBR", 3 "TireBL".</summary>
+    public Rigidbody[] wheels = new Rigidbody[4];
+
+    /// <summary>Steering hubs: 0 "FLSteering", 1 "FRSteering".</summary>
+    public HingeJoint[] steeringHubs = new HingeJoint[2];
+
+    public MeshFilter? bodyFilter;
+    public MeshFilter? spoilerFilter;
+    public MeshFilter[] rimFilters = [];
+    public MeshCollider? bodyCollider;
+    public MeshCollider? spoilerCollider;
+    public CarParts? carParts;
+    public GameObject[] carTypes = [];
+    public Transform? normalRotation;
+    public float keepStraightForce = -0.5f;
+    public float goingStraightSens = 0.5f;
+    public float speedforceIncrease = 0.2f;
+    public float counterActRotate = -1000f;
+    public float cARSteering = -600f;
+    public float cARSpeedMult = 0.03f;
+    public float steerHelp = 200f;
+    public float steerHelpMult = 0.05f;
+    public float driftAmount = 2f;
+    public float driftSens;
+    public float slideDampen = -100f;
+    public float letOffResetTime = 0.3f;
+    public float flipOverForce = 400f;
+    public float flipOverUp = 700f;
+    public bool jumping;
+    public bool upsideDown;
+
+    /// <summary>Body shell friction while upside down.</summary>
+    public PhysicMaterial? normal;
+
+    /// <summary>Body shell friction while upright.</summary>
+    public PhysicMaterial? slide;
+
+    public GameObject? fakeShadow;
+    public HingeJoint? driftRotater;
+    public LayerMask layerMask = LayerMask.All & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public InputHandler? input;
+    public Transform? debugDirection;
+    public Transform? debugDriftDirection;
+    public float lastAxis;
+    public bool canHelp = true;
+    public Vector3 lastMouse;
+    public float flipOverDelta = 20f;
+    public GameObject? flipOverAnim;
+    public bool passMid;
+    public Vector3 delta;
+    public bool highTractionMode;
+    public float extraGravity = 200f;
+    public GameObject? skids;
+    public GameObject? poops;
+    public Material? mainMaterial;
+    public Material? seeThroughMat;
+    public Material? particleMat;
+    public Texture2D? HighTractionTexture;
+    public Texture2D? normalTexture;
+    public Texture2D? lowTractionTexture;
+    public int currentCar;
+    public int currentChassis;
+    public bool canFlip = true;
+
+    /// <summary>
+    /// Yaw inertia of the whole car about its vertical axis (kg m^2), used only to cap the yaw damping so that
+    /// one physics step can never reverse the yaw rate (a speed-dependent torque otherwise runs away).
+    /// </summary>
+    public float yawInertia = 14f;
+
+    /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
+    public ISettingsStore? settings;
+
+    private ISettingsStore Settings => settings ??= Runtime!.Services.Get<ISettingsStore>();
+
+    private PhysicsSystem? Physics => PhysicsSystem.For(this);
+
+    public override void Start()
+    {
+        input ??= FindObjectOfType<InputHandler>();
+        LoadParts();
+        StartCar();
+    }
+
+    /// <summary>Fits the current vehicle's body, spoiler, rims and chassis from the stored configuration.</summary>
+    public void LoadParts()
+    {
+        var store = Settings;
+        currentCar = store.GetInt(VehicleKeys.CurrentCar);
+        currentChassis = store.GetInt(VehicleKeys.Of(currentCar, VehicleKeys.ChassisType));
+        var bodyIndex = store.GetInt(VehicleKeys.Of(currentCar, VehicleKeys.BodyType));
+        var spoilerIndex = store.GetInt(VehicleKeys.Of(currentCar, VehicleKeys.SpoilerType));
+        var rimIndex = store.GetInt(VehicleKeys.Of(currentCar, VehicleKeys.RimType));
+
+        // A stored chassis outside the template (a damaged or foreign save) drives the nearest one instead of
+        // failing on every step.
+        var chassisCount = Math.Min(Math.Min(speeds.Length, groundRayLength.Length), motorForces.Length);
+        if (carTypes.Length > 0)
+            chassisCount = Math.Min(chassisCount, carTypes.Length);
+        var clamped = CarParts.ClampIndex(currentChassis, chassisCount);
+        if (clamped != currentChassis)
+        {
+            Log.Warning($"Vehicle {currentCar} has chassis type {currentChassis}, which does not exist; using {Math.Max(clamped, 0)}.");
+            currentChassis = Math.Max(clamped, 0);
+        }
+
+        if (carParts is not null)
+        {
+            var body = carParts.Body(bodyIndex);
+            var spoiler = carParts.Spoiler(spoilerIndex);
+            var rim = carParts.Rim(rimIndex);
+            if (bodyFilter is not null) bodyFilter.SharedMesh = body;
+            if (bodyCollider is not null) bodyCollider.SharedMesh = body;
+            if (spoilerFilter is not null) spoilerFilter.SharedMesh = spoiler;
+            if (spoilerCollider is not null) spoilerCollider.SharedMesh = spoiler;
+            foreach (var filter in rimFilters)
+                if (filter is not null)
+                    filter.SharedMesh = rim;
+        }
+
+        foreach (var type in carTypes)
+            type?.SetActive(false);
+        if (currentChassis < carTypes.Length)
+            carTypes[currentChassis]?.SetActive(true);
+
+        if (store.GetInt(VehicleKeys.GraphicsSetting) <= 1)
+            fakeShadow?.SetActive(true);
+    }
+
+    /// <summary>Binds wheels and hubs, sets the chassis' wheel speed and applies micro mode and the centre of mass.</summary>
+    public void StartCar()
+    {
+        steeringHubs[0] = FindPart("FLSteering")?.GetComponent<HingeJoint>()!;
+        steeringHubs[1] = FindPart("FRSteering")?.GetComponent<HingeJoint>()!;
+        string[] names = ["TireFR", "TireFL", "TireBR", "TireBL"];
+        for (var i = 0; i < 4; i++)
+            wheels[i] = FindPart(names[i])?.GetComponent<Rigidbody>()!;
+
+        var speed = speeds[currentChassis];
+        foreach (var wheel in wheels)
+            if (wheel is not null)
+                wheel.MaxAngularVelocity = speed;
+
+        if (Settings.GetInt(VehicleKeys.Of(currentCar, VehicleKeys.Micro)) == 1)
+        {
+            var drift = driftController?.GameObject;
+            drift?.SetActive(false);
+            Log.Log("Shrinkify!");
+            if (drift is not null)
+                drift.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            foreach (var wheel in wheels)
+                if (wheel is not null)
+                    wheel.MaxAngularVelocity = speed * 1.9f;
+            AddCenterOfMass(lowerCenterOfMass / 6f);
+            drift?.SetActive(true);
+        }
+        else
+        {
+            AddCenterOfMass(lowerCenterOfMass);
+        }
+    }
+
+    private void AddCenterOfMass(Vector3 offset)
+    {
+        if (mainRigidbody is not null)
+            mainRigidbody.CenterOfMass += offset;
+        if (driftController is not null)
+            driftController.CenterOfMass += offset;
+    }
+
+    // The car's own parts first, so a second car (a ghost, a showroom model) never lends its wheels.
+    private GameObject? FindPart(string name) => FindInChildren(Transform.Root, name) ?? Find(name);
+
+    private static GameObject? FindInChildren(Transform t, string name)
+    {
+        if (t.GameObject.Name == name)
+            return t.GameObject;
+        foreach (var child in t)
+            if (FindInChildren(child, name) is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>Adapts the handling and the track surface's look to the surface type (0 normal, 1 high, 2 low traction); other types change nothing.</summary>
+    public void SetTractionMode(int type)
+    {
+        (float counter, float speedMult, float help, float drift, float sens, bool marks, Color? particles, Texture2D? texture, bool high, float min, float max) mode;
+        switch (type)
+        {
+            case 0: mode = (-1000f, 0.03f, 200f, 2f, 0f, true, new Color(0.588f, 0.368f, 0.18f, 1f), normalTexture, false, 0.741f, 1f); break;
+            case 1: mode = (-2000f, 0.06f, 400f, -0.2f, 4f, false, null, HighTractionTexture, true, 0.741f, 1f); break;
+            case 2: mode = (-690f, 0.019f, 180f, 3f, 0f, true, new Color(1f, 1f, 1f, 1f), lowTractionTexture, false, 0.55f, 0.66f); break;
+            default: return;
+        }
+        counterActRotate = mode.counter;
+        cARSpeedMult = mode.speedMult;
+        steerHelp = mode.help;
+        driftAmount = mode.drift;
+        driftSens = mode.sens;
+        skids?.SetActive(mode.marks);
+        poops?.SetActive(mode.marks);
+        if (mode.particles is { } colour && particleMat is not null)
+            particleMat.Color = colour;
+        if (mainMaterial is not null)
+            mainMaterial.MainTexture = mode.texture;
+        if (seeThroughMat is not null)
+            seeThroughMat.MainTexture = mode.texture;
+        highTractionMode = mode.high;
+        if (mainMaterial is not null)
+        {
+            mainMaterial.SetColor("_ColorMin", new Color(mode.min, mode.min, mode.min, 1f));
+            mainMaterial.SetColor("_ColorMax", new Color(mode.max, mode.max, mode.max, 1f));
+        }
+    }
+
+    /// <summary>Gives the attached body shell its upside-down or upright friction; a knocked-off shell is left alone.</summary>
+    public void ChangeMat()
+    {
+        if (bodyCollider is null || bodyCollider.GetComponent<Rigidbody>() is not null)
+            return;
+        bodyCollider.SharedMaterial = upsideDown ? normal : slide;
+    }
+
+    public void SetHelpers() => canHelp = true;
+
+    public void SetFlip() => canFlip = true;
+
+    public override void Update()
+    {
+        var physics = Physics;
+        var position = Transform.Position;
+        var down = Transform.TransformDirection(-Vector3.UnitZ);
+        var up = -down;
+
+        jumping = physics is null || !physics.Raycast(position, down, groundRayLength[currentChassis], layerMask);
+
+        var wasUpsideDown = upsideDown;
+        if (physics is null || !physics.Raycast(position, up, 1f, layerMask))
+            upsideDown = false;
+        else
+        {
+            var cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(up), Vector3.UnitY), -1f, 1f);
+            if (MathF.Acos(cos) * 180f / MathF.PI > 50f)
+                upsideDown = true;
+        }
+        if (upsideDown != wasUpsideDown)
+            ChangeMat();
+
+        if (input is not null)
+        {
+            axis1 = input.axis1;
+            axis2 = input.axis2;
+        }
+
+        var steer = MathX.Euler(0f, 0f, steeringAngle * axis2);
+        foreach (var hub in steeringHubs)
+            if (hub is not null)
+                hub.TargetRotation = steer;
+
+        if (lastAxis > 0.5f && axis2 < 0.5f)
+        {
+            Invoke(nameof(SetHelpers), letOffResetTime);
+            canHelp = false;
+        }
+        if (MathF.Abs(axis2) > 0.1f)
+            canHelp = true;
+        lastAxis = axis2;
+
+        var pointer = Pointer(out var pressed, out var held);
+        if (pressed)
+            lastMouse = pointer;
+
+        if (upsideDown)
+        {
+            if (canFlip)
+                delta = lastMouse - pointer;
+            if (flipOverAnim is { ActiveSelf: false })
+                flipOverAnim.SetActive(true);
+            if (delta.Length() > flipOverDelta && canFlip)
+                passMid = true;
+            var handsOff = input is null || (!input.onAxis1 && !input.onAxis2);
+            if (handsOff && passMid && canFlip)
+            {
+                if (upsideDown && held)
+                {
+                    canFlip = false;
+                    Invoke(nameof(SetFlip), 0.8f);
+                }
+                passMid = false;
+            }
+        }
+        else if (flipOverAnim is { ActiveSelf: true })
+        {
+            flipOverAnim.SetActive(false);
+        }
+
+        lastMouse = pointer;
+    }
+
+    private Vector3 Pointer(out bool pressed, out bool held)
+    {
+        if (Runtime!.Services.TryGet<InputState>(out var state))
+        {
+            pressed = state.PointerPressed;
+            held = state.PointerDown;
+            return new Vector3(state.PointerPosition, 0f);
+        }
+        pressed = held = false;
+        return Vector3.Zero;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (mainRigidbody is null || driftController is null)
+            return;
+        var main = mainRigidbody;
+        var drift = driftController;
+
+        if (highTractionMode && !jumping)
+            main.AddForce(extraGravity * new Vector3(0f, -1f, 0f));
+
+        if (!canFlip && upsideDown)
+        {
+            drift.AddRelativeTorque(new Vector3(flipOverForce, 0f, 0f));
+            drift.AddForce(flipOverUp * new Vector3(0f, 1f, 0f));
+        }
+
+        var w = Transform.InverseTransformDirection(drift.AngularVelocity).Z;
+
+        var velocity = main.Velocity;
+        var h = velocity.Length() < 0.00001f ? 0f : MathX.ToEuler(MathX.FromToRotation(Vector3.UnitZ, Vector3.Normalize(velocity))).Y;
+        var speed = velocity.Length();
+        var d = axis2 * driftAmount * speed;
+
+        if (canHelp)
+        {
+            var k = MathF.Abs(axis2) < 0.2f ? counterActRotate : cARSteering;
+            var damping = w * drift.Velocity.Length() * cARSpeedMult * k;
+            // Never more than what stops the current yaw in one step: the damping must not overshoot.
+            var cap = MathF.Abs(w) * yawInertia / Time.FixedDeltaTime;
+            damping = Math.Clamp(damping, -cap, cap);
+            drift.AddRelativeTorque(new Vector3(0f, 0f, damping));
+
+            var localVelocity = Vector3.Transform(velocity, Quaternion.Conjugate(main.Rotation));
+            if (!jumping && localVelocity.X < 0f)
+            {
+                // The drift hinge turns about the car's vertical axis, the X of the joint's own frame.
+                if (driftRotater is not null)
+                    driftRotater.TargetAngle = d;
+                drift.AddRelativeTorque(new Vector3(0f, 0f, axis2 * steerHelp * drift.Velocity.Length() * steerHelpMult));
+                main.AddRelativeForce(new Vector3(0f, slideDampen * localVelocity.Y, 0f));
+            }
+
+            if (MathF.Abs(axis2) < 0.05f && MathF.Abs(w) < goingStraightSens && MathF.Abs(axis1) > 0.1f && !jumping && normalRotation is not null)
+            {
+                var y = normalRotation.EulerAngles.Y;
+                var n = MathX.RoundToInt(y / 90f);
+                drift.AddRelativeTorque(new Vector3(0f, 0f, speed * speedforceIncrease * ((y - 90f * n) * keepStraightForce)));
+            }
+        }
+
+        if (debugDirection is not null)
+            debugDirection.EulerAngles = new Vector3(0f, h, 0f);
+        if (debugDriftDirection is not null)
+            debugDriftDirection.EulerAngles = new Vector3(0f, MathF.Abs(axis2) > driftSens ? h + d : h, 0f);
+
+        var pitch = new Vector3(0f, throttleRotation * axis1, 0f);
+        main.AddRelativeTorque(pitch);
+        if (highTractionMode && jumping)
+            drift.AddRelativeTorque(pitch);
+
+        if (jumping && !upsideDown)
+        {
+            var spin = new Vector3(0f, 0f, 2f * throttleRotation * axis2);
+            main.AddRelativeTorque(spin);
+            drift.AddRelativeTorque(spin);
+        }
+
+        if (axis1 != 0f)
+        {
+            var drive = new Vector3(0f, -(motorForces[currentChassis] * axis1), 0f);
+            foreach (var wheel in wheels)
+                wheel?.AddRelativeTorque(drive);
+        }
+
+        if (!jumping && Transform.InverseTransformDirection(velocity).Z > 0f && axis1 < 0f)
+            main.AddRelativeForce(new Vector3(brakeForce * -axis1, 0f, 0f));
+    }
+}
