@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torqlane.Content.Race;
 using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Input;
@@ -14,7 +15,7 @@ using Torqlane.Game.Vehicle;
 namespace Torqlane.Content.Scenes;
 
 /// <summary>What the race scene's builder made, for tests and benchmarks.</summary>
-public sealed record RaceSceneParts(LoadLevel Loader, CarRig Car, InputHandler Input, CamSwitcher Cameras, GameObject Controls);
+public sealed record RaceSceneParts(LoadLevel Loader, CarRig Car, InputHandler Input, CamSwitcher Cameras, GameObject Controls, RaceLoop RaceLoop);
 
 /// <summary>
 /// Scene 2, the race: the track chosen by the stored hand-over keys, the car, the chase cameras and the
@@ -73,8 +74,9 @@ public static class RaceScene
         loader.rcControls = car.Controls;
         loader.tileSize = DrivePalette.TileSize;
 
-        runtime.CreateGameObject("RaceKeys").AddComponent<RaceKeys>().restart = car.Restart;
-        return new RaceSceneParts(loader, car, input, cameras, controlsUi);
+        runtime.CreateGameObject("RaceSceneKeys").AddComponent<RaceSceneKeys>().restart = car.Restart;
+        var raceLoop = RaceLoopWiring.Attach(runtime, loader, car, parts, cameras, store);
+        return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop);
     }
 
     private static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
@@ -249,8 +251,8 @@ public sealed class MenuToggleKey : Component
     }
 }
 
-/// <summary>Race keys: R resets the car to the start, Esc goes back to the track selection (or the main menu).</summary>
-public sealed class RaceKeys : Component
+/// <summary>Race keys: R resets the car to the start (Esc belongs to the pause menu).</summary>
+public sealed class RaceSceneKeys : Component
 {
     public Restart? restart;
 
@@ -270,7 +272,5 @@ public sealed class RaceKeys : Component
             return;
         if (input.GetKeyDown(Key.R))
             restart?.ResetCar();
-        if (input.GetKeyDown(Key.Escape))
-            runtime.Scenes.LoadScene(runtime.Scenes.IsRegistered(3) ? 3 : 0);
     }
 }

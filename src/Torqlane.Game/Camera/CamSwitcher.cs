@@ -1,7 +1,8 @@
-using System.Reflection;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
+using Torqlane.Game.Race;
+using Torqlane.Game.Replay;
 
 namespace Torqlane.Game.Cameras;
 
@@ -14,12 +15,12 @@ public class CamSwitcher : Component
     public List<GameObject> cameras = new();
 
     /// <summary>The ghost player, when the scene has one; it is given the active camera as its `cam`.</summary>
-    public Component? replayer;
+    public PlayReplay? replayer;
 
     public int current;
 
     /// <summary>The pause menu, when the scene has one; its pause button is pressed after a change to resume.</summary>
-    public Component? pauseMenu;
+    public PauseMenu? pauseMenu;
 
     /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
     public ISettingsStore? settings;
@@ -50,14 +51,8 @@ public class CamSwitcher : Component
         current = (current + 1) % cameras.Count;
         Show();
         Settings.SetInt(CamSettingKey, current);
-        if (pauseMenu is not null)
-        {
-            var button = pauseMenu.GetType().GetField("pauseButton", BindingFlags.Public | BindingFlags.Instance)?.GetValue(pauseMenu);
-            var onClick = pauseMenu.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .FirstOrDefault(m => m.Name == "OnClick" && m.GetParameters().Length == 1);
-            if (button is not null && onClick is not null && onClick.GetParameters()[0].ParameterType.IsInstanceOfType(button))
-                onClick.Invoke(pauseMenu, [button]);
-        }
+        if (pauseMenu?.pauseButton is { } button)
+            pauseMenu.OnClick(button);
     }
 
     private void Show()
@@ -68,11 +63,7 @@ public class CamSwitcher : Component
             cameras[current]?.SetActive(true);
         var active = ActiveCamera;
         if (replayer is not null && active is not null)
-        {
-            var field = replayer.GetType().GetField("cam", BindingFlags.Public | BindingFlags.Instance);
-            if (field is not null && field.FieldType.IsInstanceOfType(active))
-                field.SetValue(replayer, active);
-        }
+            replayer.cam = active;
         if (active is not null)
             active.DepthTextureMode |= DepthTextureMode.Depth;
     }

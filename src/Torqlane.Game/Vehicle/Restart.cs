@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
+using Torqlane.Game.Replay;
 using Timer = Torqlane.Game.Race.Timer;
 
 namespace Torqlane.Game.Vehicle;
@@ -28,7 +28,7 @@ public class Restart : Component
     public BodyRemoval? body;
 
     /// <summary>The replay recorder, when the scene has one; told to stop and rewind its ghost on release.</summary>
-    public Component? replaySystem;
+    public RecordReplay? replaySystem;
 
     /// <summary>Shift of the spawn point along the car's local Y axis.</summary>
     public float startPosOffset;
@@ -112,9 +112,8 @@ public class Restart : Component
     {
         if (replaySystem is not null)
         {
-            CallIfPresent(replaySystem, "StopRecording");
-            if (FieldIfPresent(replaySystem, "playReplay") is { } player)
-                CallIfPresent(player, "ResetPlayback");
+            replaySystem.StopRecording();
+            replaySystem.replayer?.ResetPlayback();
         }
         SetBodiesKinematic(false, wheelsToo: false);
         foreach (var wheel in wheels)
@@ -154,20 +153,12 @@ public class Restart : Component
                 wheel.IsKinematic = kinematic;
     }
 
-    // The lap timer is being built alongside; until it offers Reset() and `enable` this stays a no-op.
+    // The clock restarts only by the timer's start rule once the car leaves the start area.
     private void ResetTimer()
     {
         if (raceTime is null)
             return;
-        CallIfPresent(raceTime, "Reset");
-        var field = raceTime.GetType().GetField("enable", BindingFlags.Public | BindingFlags.Instance);
-        if (field?.FieldType == typeof(bool))
-            field.SetValue(raceTime, false);
+        raceTime.Reset();
+        raceTime.enable = false;
     }
-
-    private static void CallIfPresent(object target, string method) =>
-        target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.Invoke(target, null);
-
-    private static object? FieldIfPresent(object target, string field) =>
-        target.GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance)?.GetValue(target);
 }

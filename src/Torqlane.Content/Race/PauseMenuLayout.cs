@@ -1,0 +1,59 @@
+using System.Numerics;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.UI;
+using Torqlane.Game.Race;
+
+namespace Torqlane.Content.Race;
+
+/// <summary>
+/// The pause button in the top-left corner and the pause menu in the middle: resume, camera, controls and home.
+/// The rating and leaderboard buttons are made and kept hidden until their menus exist.
+/// </summary>
+public static class PauseMenuLayout
+{
+    public static PauseMenu Build(GameRuntime runtime, GameObject? controlsMenu)
+    {
+        var screen = UiFactory.Screen(runtime, "PauseLayer");
+        var menu = screen.GameObject.AddComponent<PauseMenu>();
+
+        var pause = UiFactory.Button(runtime, "PauseButton", screen, "II", () => menu.OnClick(menu.pauseButton));
+        pause.Place(new Vector2(0f, 0f), new Vector2(60, 60), new Vector2(12, 12));
+
+        var panel = UiFactory.Panel(runtime, "PauseMenu", screen);
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 430));
+        panel.Layout = ChildLayout.Vertical;
+        panel.LayoutPadding = 20;
+        panel.LayoutSpacing = 12;
+        var title = UiFactory.Label(runtime, "Title", panel, "Paused", 34, TextAlignH.Center);
+        title.SizeDelta = new Vector2(340, 50);
+
+        Button Item(string name, string text)
+        {
+            var b = UiFactory.Button(runtime, name, panel, text);
+            b.SizeDelta = new Vector2(340, 56);
+            b.OnClick.AddListener(() => menu.OnClick(b.GameObject));
+            return b;
+        }
+        var resume = Item("Resume", "Resume");
+        var camera = Item("Camera", "Change camera");
+        var controls = Item("Controls", "Controls");
+        var vote = Item("Rate", "Rate track");
+        var leader = Item("Leaderboard", "Leaderboard");
+        var home = Item("Home", "Home");
+        vote.GameObject.SetActive(false);
+        leader.GameObject.SetActive(false);
+        panel.GameObject.SetActive(false);
+
+        menu.pauseButton = pause.GameObject;
+        menu.pauseMenu = panel.GameObject;
+        menu.resume = resume.GameObject;
+        menu.home = home.GameObject;
+        menu.cameraButton = camera.GameObject;
+        menu.controlsButton = controls.GameObject;
+        menu.controlsMenu = controlsMenu;
+        menu.voteButton = vote.GameObject;
+        menu.leaderButton = leader.GameObject;
+        return menu;
+    }
+}

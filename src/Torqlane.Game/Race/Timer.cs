@@ -1,0 +1,355 @@
+using Torqlane.Engine.Audio;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Storage;
+using Torqlane.Engine.UI;
+using Torqlane.Formats.Texts;
+using Torqlane.Game.Online;
+using Torqlane.Game.Replay;
+using Torqlane.Game.Tracks;
+
+namespace Torqlane.Game.Race;
+
+/// <summary>
+/// The lap timer: runs the race clock, counts checkpoints, and at every completed lap keeps the best times and
+/// their replays per track, uploads scores of tracks from the online side, records the daily challenge result
+/// and marks the player's own track as driven through.
+/// </summary>
+public class Timer : Component
+{
+    /// <summary>Seconds of the lap in progress.</summary>
+    public float currentTime;
+
+    /// <summary>Seconds of the last completed lap.</summary>
+    public float lastLapTime;
+
+    /// <summary>Running total of the three-lap run in progress.</summary>
+    public float threeLapTime;
+
+    /// <summary>Total of the last completed three-lap run.</summary>
+    public float lastThreeLapTime;
+
+    /// <summary>The clock runs.</summary>
+    public bool enable;
+
+    /// <summary>Race clock.</summary>
+    public Text? timer;
+
+    /// <summary>Last lap (single-lap mode) or lap counter (three-lap mode).</summary>
+    public Text? lastLap;
+
+    /// <summary>Best time.</summary>
+    public Text? bestLap;
+
+    /// <summary>Checkpoint counter: passed "/" total.</summary>
+    public Text? checkpointDis;
+
+    /// <summary>Labels in front of <see cref="lastLap"/> and <see cref="bestLap"/>.</summary>
+    public Text? lastLapText;
+    public Text? bestLapText;
+
+    /// <summary>Pieces of the time last converted by <see cref="ConvertTime"/>.</summary>
+    public string minutes = "0";
+    public string seconds = "0";
+    public string milliseconds = "0";
+
+    /// <summary>Number of checkpoints on the track.</summary>
+    public int totalCheckpoints;
+
+    /// <summary>Checkpoints passed in the lap in progress.</summary>
+    public int passedCheckpoints;
+
+    /// <summary>Laps completed since the scene started.</summary>
+    public int laps;
+
+    /// <summary>Laps completed in the current three-lap run (0..3).</summary>
+    public int constantLaps;
+
+    /// <summary>The track builder; its identity names the keys of a local track.</summary>
+    public LoadLevel? levelInfo;
+
+    /// <summary>The checkpoint gates registered for the current track; the builder empties it before a build.</summary>
+    public List<CheckPoint> checkpoints = new();
+
+    /// <summary>The recorder; its replayer is the ghost.</summary>
+    public RecordReplay? replaysystem;
+
+    /// <summary>Leaderboard client.</summary>
+    public OnlineScores? onlineScore;
+
+    /// <summary>Race mode: three laps, the raced player and their time.</summary>
+    public RaceStartMenu? startMenu;
+
+    /// <summary>End-of-race menu and track rating menu.</summary>
+    public GameObject? endRace;
+    public GameObject? rateMenu;
+
+    /// <summary>Played on a new best time.</summary>
+    public AudioSource? bestLapChime;
+
+    /// <summary>The clock is blocked after a point-to-point finish until the next respawn.</summary>
+    public bool p2pblock;
+
+    /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
+    public ISettingsStore? settings;
+
+    /// <summary>The marks keyed by free texts (the daily seed times); the store itself when it keeps marks.</summary>
+    public IMarkStore? marks;
+
+    private ISettingsStore Settings => settings ?? Runtime!.Services.Get<ISettingsStore>();
+
+    private IMarkStore Marks => marks ?? Settings as IMarkStore ?? Runtime!.Services.Get<IMarkStore>();
+
+    private bool ThreeLap => startMenu?.threeLap ?? false;
+
+    /// <summary>The prefix of this track's best-time and replay keys.</summary>
+    public string TrackId => RaceKeys.TrackId(Settings, levelInfo);
+
+    protected override void OnCloned(Component source) => checkpoints = new List<CheckPoint>();
+
+    public override void Start() => Invoke(nameof(StartInfo), 0.1f);
+
+    /// <summary>Fills the labels for the race mode and returns the best time as clock text ("0:0:0" for none).</summary>
+    public string StartInfo()
+    {
+        var best = Settings.GetFloat(TrackId + (ThreeLap ? RaceKeys.ThreeTime : RaceKeys.Time));
+        var text = ConvertTime(best);
+        if (ThreeLap)
+        {
+            Show(lastLapText, "Current Lap:");
+            Show(bestLapText, "Best Time:");
+            Show(lastLap, (constantLaps + 1) + "/3");
+        }
+        else
+        {
+            Show(lastLapText, "Last Lap:");
+            Show(bestLapText, "Best Lap:");
+            Show(lastLap, "-:-:-");
+        }
+        Show(bestLap, text);
+        return text;
+    }
+
+    /// <summary>Clock text of <paramref name="t"/>; also keeps its pieces in the minutes, seconds and milliseconds fields.</summary>
+    public string ConvertTime(float t)
+    {
+        var parts = ClockText.Split(t);
+        minutes = parts.Minutes;
+        seconds = parts.Seconds;
+        milliseconds = parts.Milliseconds;
+        return parts.ToString();
+    }
+
+    public override void Update()
+    {
+        if (enable && !p2pblock)
+        {
+            // A paused frame advances nothing; starting the ghost again on it would only re-read its replay.
+            if (currentTime == 0f && Time.DeltaTime > 0f)
+            {
+                replaysystem?.Record();
+                if (!(ThreeLap && constantLaps > 0))
+                    replaysystem?.replayer?.StartPlayback();
+            }
+            threeLapTime += Time.DeltaTime;
+            currentTime += Time.DeltaTime;
+            Show(timer, ConvertTime(ThreeLap ? threeLapTime : currentTime));
+        }
+        ShowCheckpoints();
+        if (Runtime!.TryGetSystem<AudioSystem>(out var audio) && audio.IsPaused && Time.TimeScale != 0f)
+            audio.ResumeAll();
+    }
+
+    /// <summary>Clears the lap, the three-lap run and the checkpoints and lifts the point-to-point block.</summary>
+    public void Reset()
+    {
+        passedCheckpoints = 0;
+        threeLapTime = 0f;
+        constantLaps = 0;
+        currentTime = 0f;
+        foreach (var cp in checkpoints)
+            cp.Reset();
+        Show(timer, ConvertTime(currentTime));
+        ShowCheckpoints();
+        p2pblock = false;
+    }
+
+    /// <summary>The car crossed the finish line.</summary>
+    public void endLap()
+    {
+        if (passedCheckpoints != totalCheckpoints || !(currentTime > 1f))
+            return;
+
+        constantLaps++;
+        replaysystem?.StopRecording();
+        if (!ThreeLap || constantLaps == 3)
+        {
+            Log.Log("Stopping Replay");
+            replaysystem?.replayer?.StopPlayback();
+        }
+        Show(lastLap, ThreeLap ? (constantLaps + 1) + "/3" : timer?.Value ?? ConvertTime(currentTime));
+        lastLapTime = currentTime;
+        if (constantLaps == 3)
+            lastThreeLapTime = threeLapTime;
+        replaysystem?.EndLapThree(constantLaps);
+
+        // The upload tests look at the whole minutes the race clock shows, which is the three-lap total in
+        // three-lap mode.
+        var clockMinutes = Math.Floor((ThreeLap ? threeLapTime : currentTime) / 60.0);
+        var store = Settings;
+        var id = TrackId;
+        var runDone = ThreeLap && constantLaps == 3;
+
+        if (store.GetInt(RaceKeys.UseTemp) != 0)
+            EndOnlineLap(store, id, runDone, clockMinutes);
+        else
+            EndOwnLap(store, id, runDone);
+
+        if (runDone)
+        {
+            constantLaps = 0;
+            threeLapTime = 0f;
+            Show(lastLap, "1/3");
+        }
+        currentTime = 0f;
+        passedCheckpoints = 0;
+        laps++;
+        foreach (var cp in checkpoints)
+            cp.Reset();
+
+        if (Find("Finish2") is not null)
+        {
+            enable = false;
+            p2pblock = true;
+        }
+        else if (!ThreeLap)
+        {
+            Log.Log("ResetingReplay");
+            replaysystem?.ResetRecording();
+        }
+    }
+
+    private void EndOnlineLap(ISettingsStore store, string id, bool runDone, double clockMinutes)
+    {
+        var menu = startMenu;
+        if (menu is { racingUser: true }
+            && ((!ThreeLap && currentTime < menu.userTime) || (ThreeLap && threeLapTime < menu.userTime && constantLaps == 3)))
+        {
+            if (store.GetInt(RaceKeys.Voted + id) == 0)
+                rateMenu?.SetActive(true);
+            endRace?.SetActive(true);
+            if (Runtime!.TryGetSystem<AudioSystem>(out var audio))
+                audio.PauseAll();
+        }
+
+        if (runDone)
+        {
+            var bestThree = store.GetFloat(id + RaceKeys.ThreeTime);
+            if (threeLapTime < bestThree || bestThree == 0f)
+            {
+                replaysystem?.SaveThreeReplay(id + RaceKeys.ThreeReplay);
+                store.SetFloat(id + RaceKeys.ThreeTime, threeLapTime);
+                bestLapChime?.Play();
+                var replay = replaysystem?.threeLapReplayRawData ?? "";
+                if (clockMinutes >= 7)
+                {
+                    replay = "-";
+                    Log.Log("three lap replay too long");
+                }
+                Upload(onlineScore?.UploadThreeScore(store.GetString(RaceKeys.UserName), threeLapTime, replay));
+                Show(bestLap, ConvertTime(threeLapTime));
+            }
+        }
+
+        var daily = store.GetInt(RaceKeys.DailyChallenge) == 1;
+        var date = store.GetString(RaceKeys.ChallengeDate);
+        var upload = false;
+        var best = store.GetFloat(id + RaceKeys.Time);
+        if (currentTime < best || best == 0f)
+        {
+            replaysystem?.SaveReplay(id + RaceKeys.Replay);
+            store.SetFloat(id + RaceKeys.Time, currentTime);
+            if (!ThreeLap)
+            {
+                Show(bestLap, ConvertTime(currentTime));
+                bestLapChime?.Play();
+            }
+            if (daily)
+                SetDailyTime(date, currentTime);
+            upload = true;
+        }
+        else if (daily && (currentTime < DailyTime(date) || DailyTime(date) == 0f))
+        {
+            replaysystem?.SaveReplay(RaceKeys.DailyReplay);
+            SetDailyTime(date, currentTime);
+            bestLapChime?.Play();
+            upload = true;
+        }
+
+        if (upload)
+        {
+            var replay = replaysystem?.lastSavedReplay ?? "";
+            if (clockMinutes >= 5)
+            {
+                replay = "-";
+                Log.Log("replay too long");
+            }
+            Upload(onlineScore?.UploadScore(store.GetString(RaceKeys.UserName), currentTime, replay));
+        }
+    }
+
+    private void EndOwnLap(ISettingsStore store, string id, bool runDone)
+    {
+        store.SetInt(RaceKeys.Verify + store.GetInt(RaceKeys.CurrentLevel), 1);
+        var best = store.GetFloat(id + RaceKeys.Time);
+        if (currentTime < best || best == 0f)
+        {
+            replaysystem?.SaveReplay(id + RaceKeys.Replay);
+            store.SetFloat(id + RaceKeys.Time, currentTime);
+            if (!ThreeLap)
+            {
+                Show(bestLap, ConvertTime(currentTime));
+                bestLapChime?.Play();
+            }
+        }
+        if (runDone)
+        {
+            var bestThree = store.GetFloat(id + RaceKeys.ThreeTime);
+            if (threeLapTime < bestThree || bestThree == 0f)
+            {
+                replaysystem?.SaveThreeReplay(id + RaceKeys.ThreeReplay);
+                store.SetFloat(id + RaceKeys.ThreeTime, threeLapTime);
+                bestLapChime?.Play();
+                Show(bestLap, ConvertTime(threeLapTime));
+            }
+        }
+    }
+
+    // Daily seed texts come from the server, so their times live in a mark space of their own rather than
+    // beside "Coins" in the named keys.
+    private float DailyTime(string date) => date.Length == 0 ? 0f : Marks.GetMarkFloat(MarkSpace.DailySeedTime, date);
+
+    private void SetDailyTime(string date, float time)
+    {
+        if (date.Length == 0)
+        {
+            Log.Warning("Daily challenge lap without a \"ChallengeDate\"; its time is not kept.");
+            return;
+        }
+        Marks.SetMarkFloat(MarkSpace.DailySeedTime, date, time);
+    }
+
+    // Score uploads run as routines of the leaderboard client and are not awaited.
+    private void Upload(System.Collections.IEnumerator? routine)
+    {
+        if (routine is not null && onlineScore is { } client)
+            client.StartRoutine(routine);
+    }
+
+    private void ShowCheckpoints() => Show(checkpointDis, passedCheckpoints + "/" + totalCheckpoints);
+
+    private static void Show(Text? text, string value)
+    {
+        if (text is not null)
+            text.Value = value;
+    }
+}
