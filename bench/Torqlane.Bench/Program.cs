@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["nrbf"] = NrbfBench.Run,
     ["server"] = ServerBench.Run,
     ["drive"] = DriveBench.Run,
+    ["build"] = BuildBench.Run,
 };
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
 {

@@ -24,6 +24,7 @@ public static class GameShell
         AddServices(runtime);
         DemoScene.Register(runtime.Scenes);
         RaceScene.Register(runtime.Scenes);
+        TrackViewerScene.Register(runtime.Scenes);
 
         PlaceholderScenes.RegisterMissing(runtime.Scenes);
         runtime.Scenes.LoadScene(0);

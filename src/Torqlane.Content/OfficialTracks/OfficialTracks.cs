@@ -1,0 +1,66 @@
+using Torqlane.Formats.Tracks;
+
+namespace Torqlane.Content.OfficialTracks;
+
+/// <summary>
+/// The maker's own tracks, shipped with the game and served by the server's official list. Each is laid
+/// by <see cref="TrackLayout"/> from the steps below and kept as its track text.
+/// </summary>
+public static class OfficialTracks
+{
+    private static readonly Lazy<IReadOnlyList<(string Name, Level Level)>> Levels = new(Build);
+
+    /// <summary>Every official track as (name, track text), in list order.</summary>
+    public static IReadOnlyList<(string Name, string Text)> All =>
+        [.. Levels.Value.Select(t => (t.Name, TrackText.Encode(t.Level)))];
+
+    /// <summary>The official tracks as records (copies; editing them changes nothing here).</summary>
+    public static IReadOnlyList<(string Name, Level Level)> AllLevels => [.. Levels.Value.Select(t => (t.Name, t.Level.Clone()))];
+
+    private static IReadOnlyList<(string, Level)> Build()
+    {
+        // Loops start on row 1 heading along the row; each side is six pieces and a corner.
+        var loops = new[]
+        {
+            Loop("Green Loop", world: 0, surface: 0,
+                "F S W#0* Bumps S Gates R",
+                "W Kicker S* Chevrons W Hill R",
+                "S Booster S* Tunnel Chicane Grandstand R",
+                "S DirtStraight* S W#3 S NarrowStraight R"),
+            Loop("Lake Hop", world: 0, surface: 0,
+                "F S W* Gates S W#1 R",
+                "S Kicker* Water Water S W R",
+                "S Booster S* Water S W R",
+                "W S* Chicane S Bumps S R"),
+            Loop("Grip Bowl", world: 1, surface: 1,
+                "F S HalfPipe* S WallRide S bR",
+                "W S* Bumps Booster S W bR",
+                "HalfPipe S* Kicker S Chevrons S bR",
+                "W S* WallRide S Gates S bR"),
+            Loop("Ice Ring", world: 2, surface: 2,
+                "F S Chicane* S Bumps S nR",
+                "S W S* DirtStraight S W nR",
+                "S Hill S* Chicane S S nR",
+                "W S* S Tunnel S S nR"),
+            Loop("Sky Bridge", world: 2, surface: 0,
+                "F S U* Bridge D S R",
+                "W d* SunkenStraight SunkenStraight u W R",
+                "S Booster* S Kicker S W R",
+                "W S* u Bridge d S R"),
+        };
+        var sprint = ("Canyon Dash", new TrackLayout("Canyon Dash", 1, 0, 1, 0, 1).Run(
+            "F S W* S Kicker S DirtStraight R " +
+            "S* R " +
+            "W Hill S* Bumps S L " +
+            "S* L " +
+            "S Booster W* Chevrons S DirtStraight R " +
+            "Grandstand* R " +
+            "S Tunnel S* W F").ToLevel());
+        var eight = ("Crossover", new TrackLayout("Crossover", 1, 0, 4, 3, 1).Run(
+            "F X S* W R S Kicker R S Booster R W S* X S W L S Bumps L S* W L S").ToLoop());
+        return [loops[0], sprint, loops[1], loops[2], loops[3], loops[4], eight];
+    }
+
+    private static (string, Level) Loop(string name, int world, int surface, params string[] sides) =>
+        (name, new TrackLayout(name, world, surface, 1, 2, 1).Run(string.Join(' ', sides)).ToLoop());
+}
