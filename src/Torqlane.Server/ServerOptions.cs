@@ -1,0 +1,77 @@
+namespace Torqlane.Server;
+
+/// <summary>Settings of the server, bound from the "Torqlane" section; every value has its default here.</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Torqlane";
+
+    /// <summary>Path prefix of every script ("" serves "/SubmitScore.php").</summary>
+    public string BasePath { get; set; } = "";
+
+    /// <summary>Second prefix under which the replay scripts also answer.</summary>
+    public string ReplayBasePath { get; set; } = "/replays";
+
+    /// <summary>Folder of the SQLite file when <see cref="SqlitePath"/> is not set; default: the user data folder.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>SQLite database file; ignored when <see cref="PostgresConnectionString"/> is set.</summary>
+    public string? SqlitePath { get; set; }
+
+    /// <summary>Connection string of a PostgreSQL database; switches the server to PostgreSQL.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>PostgreSQL schema holding the tables (created when missing).</summary>
+    public string PostgresSchema { get; set; } = "public";
+
+    /// <summary>How long a cached board is served before it is read again, so several processes agree.</summary>
+    public double BoardCacheSeconds { get; set; } = 2;
+
+    /// <summary>Entries a score list holds.</summary>
+    public int BoardSize { get; set; } = 100;
+
+    /// <summary>Longest lap or run time accepted, in seconds.</summary>
+    public float MaxTimeSeconds { get; set; } = 3600;
+
+    /// <summary>Seconds a replay's duration may differ from its time, on top of one sample interval and 2 %.</summary>
+    public float ReplayToleranceSeconds { get; set; } = 0.5f;
+
+    /// <summary>Largest request body in bytes.</summary>
+    public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Longest replay text in characters.</summary>
+    public int MaxReplayChars { get; set; } = 1024 * 1024;
+
+    /// <summary>Longest track text in characters.</summary>
+    public int MaxTrackChars { get; set; } = 64 * 1024;
+
+    /// <summary>Longest player name and track title.</summary>
+    public int MaxNameChars { get; set; } = 64;
+
+    /// <summary>Requests per address and minute over all scripts.</summary>
+    public int RequestsPerMinute { get; set; } = 600;
+
+    /// <summary>Uploads, votes, nominations and reports per address and hour.</summary>
+    public int WritesPerHour { get; set; } = 120;
+
+    /// <summary>Addresses of load balancers whose X-Forwarded-For header is trusted.</summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>UTC time of day at which the server's day, and with it the daily challenge, changes.</summary>
+    public TimeSpan DayStartsAtUtc { get; set; } = TimeSpan.FromHours(17);
+
+    /// <summary>After the day changes, daily scores on the previous challenge are still taken this long.</summary>
+    public TimeSpan DailyLateSubmit { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Most operations the single writer commits in one transaction.</summary>
+    public int WriteBatchSize { get; set; } = 256;
+
+    internal string ResolveSqlitePath()
+    {
+        if (!string.IsNullOrWhiteSpace(SqlitePath))
+            return Path.GetFullPath(SqlitePath);
+        var folder = DataFolder;
+        if (string.IsNullOrWhiteSpace(folder))
+            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "torqlane");
+        return Path.Combine(Path.GetFullPath(folder), "server.db");
+    }
+}
