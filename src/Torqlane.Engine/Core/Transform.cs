@@ -446,6 +446,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     private void Touch() => _ownStamp = NextStamp();
 
+    /// <summary>The newest stamp handed out to any transform: while it stays the same, no transform has changed.</summary>
+    internal static long LatestStamp => Interlocked.Read(ref s_stamp);
+
     private static long NextStamp() => Interlocked.Increment(ref s_stamp);
 
     private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

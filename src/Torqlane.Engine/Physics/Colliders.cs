@@ -17,10 +17,28 @@ public abstract class Collider : Component
 
     internal PhysicsSystem? System { get; set; }
 
-    // What the shape was last built from, to notice changes.
-    internal long BuiltVersion = -1;
-    internal int BuiltSettings = -1;
     internal Rigidbody? BuiltBody;
+
+    // What the shape was last built from, to notice changes.
+    internal ColliderShapeKey Built { get; private set; } = ColliderShapeKey.None;
+
+    internal bool HasBuilt { get; private set; }
+
+    // The transform version and body set last checked, so that an unchanged collider is passed over cheaply.
+    internal long CheckedTransformVersion = -1;
+    internal int CheckedBodySetVersion = -1;
+
+    internal void SetBuilt(ColliderShapeKey key)
+    {
+        Built = key;
+        HasBuilt = true;
+    }
+
+    internal void ClearBuilt()
+    {
+        Built = ColliderShapeKey.None;
+        HasBuilt = false;
+    }
 
     private int _settingsStamp;
 
@@ -62,7 +80,11 @@ public abstract class Collider : Component
     internal virtual Mesh? StaticTriangleMesh => null;
 
     /// <summary>Marks the shape for rebuilding before the next step or cast.</summary>
-    protected void Changed() => _settingsStamp++;
+    protected void Changed()
+    {
+        _settingsStamp++;
+        System?.NoteColliderChanged();
+    }
 
     public override void OnEnable() => PhysicsSystem.For(this)?.Register(this);
 
@@ -73,9 +95,18 @@ public abstract class Collider : Component
         Shape = null;
         System = null;
         BuiltBody = null;
-        BuiltVersion = -1;
-        BuiltSettings = -1;
+        ClearBuilt();
+        CheckedTransformVersion = -1;
+        CheckedBodySetVersion = -1;
     }
+}
+
+/// <summary>What a collider's shape was built from: any difference rebuilds (or, for a static collider that only
+/// moved, re-places) the shape.</summary>
+internal readonly record struct ColliderShapeKey(Rigidbody? Owner, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Layer,
+    int Settings, int MeshVersion, bool Trigger)
+{
+    public static ColliderShapeKey None { get; } = new(null, default, Quaternion.Identity, default, -1, -1, -1, false);
 }
 
 public sealed class BoxCollider : Collider
@@ -170,7 +201,10 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
     private bool _convex;
-    private int _meshVersion = -1;
+
+    // The hull points last sampled, with the mesh and version they came from: shapes are rebuilt often and
+    // sampling a large mesh is costly. The same list also lets the hull's Jitter shape be reused.
+    private (Mesh Mesh, int Version, IReadOnlyList<Vector3> Points)? _hullPoints;
 
     public Mesh? SharedMesh
     {
@@ -180,16 +214,14 @@ public sealed class MeshCollider : Collider
 
     public bool Convex { get => _convex; set { _convex = value; Changed(); } }
 
-    internal bool MeshChangedSinceBuild => _mesh != null && _mesh.Version != _meshVersion;
-
-    internal void NoteMeshBuilt() => _meshVersion = _mesh?.Version ?? -1;
-
     internal override Mesh? StaticTriangleMesh => _convex || IsTrigger ? null : _mesh;
 
     internal override ShapeGeometry? CreateGeometry()
     {
         if (_mesh is null || _mesh.Vertices.Length < 4)
             return null;
+        if (_hullPoints is { } cached && ReferenceEquals(cached.Mesh, _mesh) && cached.Version == _mesh.Version)
+            return new ConvexHullGeometry(cached.Points);
         var points = _mesh.Vertices;
         // Large meshes are reduced to points on their hull; a few hundred keep the support search fast.
         if (points.Length > 256)
@@ -197,6 +229,12 @@ public sealed class MeshCollider : Collider
             var sampled = Jitter2.Collision.Shapes.ShapeHelper.SampleHull(points.Select(p => p.ToJ()).ToArray(), 3);
             points = sampled.Select(p => p.ToV()).ToArray();
         }
-        return new ConvexHullGeometry(points);
+        else
+        {
+            points = (Vector3[])points.Clone();
+        }
+        var frozen = new FrozenPoints(points);
+        _hullPoints = (_mesh, _mesh.Version, frozen);
+        return new ConvexHullGeometry(frozen);
     }
 }

@@ -15,10 +15,25 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     private readonly List<Collider> _colliders = [];
     private readonly List<Joint> _joints = [];
     private readonly Dictionary<Collider, PhysicsBody> _staticBodies = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Collider, ShapeKey> _built = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshCollider> _meshColliders = [];
+    private readonly HashSet<Rigidbody> _touchedBodies = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Rigidbody> _moving = [];
+    private readonly List<int> _movingDepth = [];
     private bool _refreshing;
 
-    private readonly record struct ShapeKey(Rigidbody? Owner, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Layer, int Settings, int MeshVersion, bool Trigger);
+    // Bumped whenever a simulated body appears or goes: that may change which body any collider belongs to.
+    private int _bodySetVersion;
+
+    // Bumped by collider settings, and by colliders coming and going.
+    private int _colliderChanges;
+
+    // What the last pass over the colliders started from. While none of it has moved on, another pass would find
+    // nothing to do; casts and forces refresh many times per step, so most refreshes skip the pass.
+    private long _passTransformStamp = -1;
+    private int _passLayerChanges = -1;
+    private int _passColliderChanges = -1;
+    private int _passBodySetVersion = -1;
+    private int _passShapeRemovals = -1;
 
     public PhysicsWorld World { get; } = new();
 
@@ -68,6 +83,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
                     DropShape(c);
             World.RemoveBody(body.Body);
             body.Body = null;
+            _bodySetVersion++;
         }
     }
 
@@ -77,14 +93,23 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             return;
         collider.System = this;
         _colliders.Add(collider);
+        if (collider is MeshCollider mesh)
+            _meshColliders.Add(mesh);
+        _colliderChanges++;
     }
 
     internal void Unregister(Collider collider)
     {
         if (!_colliders.Remove(collider))
             return;
+        if (collider is MeshCollider mesh)
+            _meshColliders.Remove(mesh);
+        _colliderChanges++;
         DropShape(collider);
     }
+
+    /// <summary>A collider's settings changed: the next refresh looks at the colliders again.</summary>
+    internal void NoteColliderChanged() => _colliderChanges++;
 
     internal void Register(Joint joint)
     {
@@ -140,12 +165,31 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
         World.Step();
         // Parents first, so that a child body's world pose is written after its parent moved it.
-        var moving = _rigidbodies.Where(r => r.Body is { Motion: not BodyMotion.Static }).OrderBy(r => Depth(r.Transform)).ToArray();
-        foreach (var rb in moving)
+        CollectMovingByDepth();
+        foreach (var rb in _moving)
             rb.Transform.SetPositionAndRotation(rb.Body!.Position, rb.Body.Rotation);
         foreach (var rb in _rigidbodies)
             rb.SyncedVersion = rb.Transform.Version;
         Dispatch();
+    }
+
+    /// <summary>The simulated bodies into <see cref="_moving"/>, shallowest first, in registration order within a depth.</summary>
+    private void CollectMovingByDepth()
+    {
+        _moving.Clear();
+        _movingDepth.Clear();
+        foreach (var rb in _rigidbodies)
+        {
+            if (rb.Body is not { Motion: not BodyMotion.Static })
+                continue;
+            // A stable insertion: a handful of bodies, and no allocation per step.
+            var depth = Depth(rb.Transform);
+            var at = _moving.Count;
+            while (at > 0 && _movingDepth[at - 1] > depth)
+                at--;
+            _moving.Insert(at, rb);
+            _movingDepth.Insert(at, depth);
+        }
     }
 
     private static int Depth(Transform t)
@@ -173,16 +217,32 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
                 rb.Body = body;
                 rb.ApplySettings(body);
                 rb.SyncedVersion = t.Version;
+                _bodySetVersion++;
             }
 
-            var touchedBodies = new HashSet<Rigidbody>(ReferenceEqualityComparer.Instance);
-            foreach (var collider in _colliders)
-                RefreshCollider(collider, touchedBodies);
-            foreach (var rb in touchedBodies)
-                rb.ApplyCenterOfMass();
-            if (touchedBodies.Count > 0)
-                foreach (var rb in _rigidbodies)
-                    rb.ApplySpinCap();
+            if (CollidersMayHaveChanged())
+            {
+                var transformStamp = Transform.LatestStamp;
+                var layerChanges = GameObject.LayerChanges;
+                var colliderChanges = _colliderChanges;
+                var touchedBodies = _touchedBodies;
+                touchedBodies.Clear();
+                foreach (var collider in _colliders)
+                    RefreshCollider(collider, touchedBodies);
+                foreach (var rb in touchedBodies)
+                    rb.ApplyCenterOfMass();
+                if (touchedBodies.Count > 0)
+                    foreach (var rb in _rigidbodies)
+                        rb.ApplySpinCap();
+                touchedBodies.Clear();
+                // Taken before the pass, so that anything changed during it is looked at next time; the body set
+                // and the removed shapes after it, as the pass itself changes them.
+                _passTransformStamp = transformStamp;
+                _passLayerChanges = layerChanges;
+                _passColliderChanges = colliderChanges;
+                _passBodySetVersion = _bodySetVersion;
+                _passShapeRemovals = World.ShapeRemovals;
+            }
 
             foreach (var joint in _joints)
                 RefreshJoint(joint);
@@ -193,10 +253,40 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// False when nothing a collider's shape depends on can have changed since the last pass: no transform was
+    /// touched anywhere, no layer, collider setting or mesh changed, no body came or went and no shape was removed
+    /// behind our back.
+    /// </summary>
+    private bool CollidersMayHaveChanged()
+    {
+        if (_passTransformStamp != Transform.LatestStamp || _passLayerChanges != GameObject.LayerChanges
+            || _passColliderChanges != _colliderChanges || _passBodySetVersion != _bodySetVersion
+            || _passShapeRemovals != World.ShapeRemovals)
+            return true;
+        foreach (var mesh in _meshColliders)
+            if ((mesh.SharedMesh?.Version ?? -1) != mesh.Built.MeshVersion)
+                return true;
+        return false;
+    }
+
     private void RefreshCollider(Collider collider, HashSet<Rigidbody> touched)
     {
-        var owner = FindOwner(collider);
         var t = collider.Transform;
+        var mesh = collider is MeshCollider mc ? mc.SharedMesh : null;
+        var meshVersion = mesh?.Version ?? -1;
+        var transformVersion = t.Version;
+        var hasOld = collider.HasBuilt;
+        var old = collider.Built;
+        // Nothing along the collider's chain moved and no body came or went: its owner and pose are what they
+        // were, so only its own settings need a look.
+        if (hasOld && collider.CheckedTransformVersion == transformVersion && collider.CheckedBodySetVersion == _bodySetVersion
+            && collider.Shape is { IsRemoved: false }
+            && old.Layer == collider.GameObject.Layer && old.Settings == collider.SettingsStamp && old.MeshVersion == meshVersion
+            && old.Trigger == collider.IsTrigger)
+            return;
+
+        var owner = FindOwner(collider);
         Vector3 position;
         Quaternion rotation;
         if (owner is null)
@@ -206,33 +296,37 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
         else
         {
+            // From world poses, as the car was tuned with. These carry fresh rounding whenever the body moves, so
+            // a body's shapes are rebuilt (and lose their contacts) on most steps; composing the local values up
+            // to the body would not, but changes the handling, so that waits for a retune.
             var inv = Quaternion.Conjugate(owner.Transform.Rotation);
             position = Vector3.Transform(t.Position - owner.Transform.Position, inv);
             rotation = Quaternion.Normalize(inv * t.Rotation);
         }
-        var mesh = collider is MeshCollider mc ? mc.SharedMesh : null;
-        var key = new ShapeKey(owner, position, rotation, t.LossyScale, collider.GameObject.Layer, collider.SettingsStamp,
-            mesh?.Version ?? -1, collider.IsTrigger);
-        if (_built.TryGetValue(collider, out var old) && old == key && collider.Shape is { IsRemoved: false })
+        var key = new ColliderShapeKey(owner, position, rotation, t.LossyScale, collider.GameObject.Layer, collider.SettingsStamp,
+            meshVersion, collider.IsTrigger);
+        collider.CheckedTransformVersion = transformVersion;
+        collider.CheckedBodySetVersion = _bodySetVersion;
+        if (hasOld && old == key && collider.Shape is { IsRemoved: false })
             return;
 
         var shape = collider.Shape;
         // A static collider that only moved keeps its shape: its body (or merged triangles) follow.
-        if (shape is { IsRemoved: false } && owner is null && collider.BuiltBody is null && _built.TryGetValue(collider, out old)
+        if (shape is { IsRemoved: false } && owner is null && collider.BuiltBody is null && hasOld
             && old with { Position = key.Position, Rotation = key.Rotation } == key)
         {
             if (shape.IsMergedMesh)
                 World.UpdateStaticMesh(shape, WorldVertices(mesh!, t), mesh!.Triangles);
             else if (_staticBodies.TryGetValue(collider, out var staticBody))
                 staticBody.SetPose(position, rotation);
-            _built[collider] = key;
+            collider.SetBuilt(key);
             return;
         }
 
         if (collider.BuiltBody is { } previousOwner)
             touched.Add(previousOwner);
         DropShape(collider);
-        _built[collider] = key;
+        collider.SetBuilt(key);
         collider.BuiltBody = owner;
         if (owner != null)
             touched.Add(owner);
@@ -291,7 +385,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             World.RemoveShape(shape);
         collider.Shape = null;
         collider.BuiltBody = null;
-        _built.Remove(collider);
+        collider.ClearBuilt();
         if (_staticBodies.Remove(collider, out var body))
             World.RemoveBody(body);
     }

@@ -80,6 +80,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal World Jitter => _world;
 
+    /// <summary>Counts removed shapes, so that the components' sync notices a shape removed through this world.</summary>
+    internal int ShapeRemovals { get; private set; }
+
     public Vector3 Gravity
     {
         get => _world.Gravity.ToV();
@@ -201,6 +204,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (shape.IsRemoved)
             return;
+        ShapeRemovals++;
         EndPairsOf(shape);
         if (shape.IsMergedMesh)
             _merged.Remove(shape);
@@ -555,51 +559,84 @@ public sealed class PhysicsWorld : IDisposable
     {
         // The nearest is picked here from every hit: Jitter's own nearest-hit search gave up on a ray passing
         // exactly through a mesh vertex.
-        var hits = RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);
+        var hits = CastInto(origin, direction, maxDistance, layerMask, hitTriggers);
         hit = hits.Count > 0 ? hits[0] : default;
         return hits.Count > 0;
     }
 
     /// <summary>Every collider the ray hits, once each, nearest first.</summary>
-    public IReadOnlyList<ShapeHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, bool hitTriggers = false)
+    public IReadOnlyList<ShapeHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, bool hitTriggers = false) =>
+        new List<ShapeHit>(CastInto(origin, direction, maxDistance, layerMask, hitTriggers));
+
+    // The query being cast, read by the cached filter delegates: the car casts several rays every step, and
+    // fresh closures and lists for each showed up as garbage per step.
+    private Vector3 _rayOrigin;
+    private Vector3 _rayDirection;
+    private float _rayMax;
+    private int _rayMask;
+    private bool _rayHitTriggers;
+    private readonly List<(IDynamicTreeProxy Proxy, float Lambda, JVector Normal)> _rayFound = [];
+    private readonly List<ShapeHit> _rayHits = [];
+    private readonly HashSet<PhysicsShape> _raySeen = new(ReferenceEqualityComparer.Instance);
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.RayCastFilterPost? _rayPost;
+
+    /// <summary>The hits of one ray into a list reused by the next cast, nearest first, one per collider.</summary>
+    private List<ShapeHit> CastInto(Vector3 origin, Vector3 direction, float maxDistance, LayerMask layerMask, bool hitTriggers)
     {
-        var hits = new List<ShapeHit>();
+        var hits = _rayHits;
+        hits.Clear();
         if (!PrepareRay(ref direction, ref maxDistance, origin))
             return hits;
         _merged.RebuildIfDirty();
-        var mask = layerMask.Value & ~(1 << PhysicsLayers.IgnoreRaycast);
-        var found = new List<(IDynamicTreeProxy Proxy, float Lambda, JVector Normal)>();
-        var max = maxDistance;
-        bool Pre(IDynamicTreeProxy proxy)
-        {
-            if (Resolve(proxy) is not { IsRemoved: false } s || (mask & (1 << s.Layer)) == 0 || (!hitTriggers && s.IsTrigger))
-                return false;
-            if (proxy is TriangleShape triangle && _merged.Owns(triangle))
-            {
-                // Our own test: Jitter's misses rays that pass exactly through a vertex or along an edge, and
-                // grid-aligned rays onto track pieces do exactly that.
-                triangle.GetWorldVertices(out var a, out var b, out var c);
-                if (RayTriangle(origin, direction, a.ToV(), b.ToV(), c.ToV(), out var t, out var n) && t <= max)
-                    found.Add((proxy, t, n.ToJ()));
-                return false;
-            }
-            return true;
-        }
-        bool Post(DynamicTree.RayCastResult r)
-        {
-            if (r.Entity != null && IsRealHit(r))
-                found.Add((r.Entity, r.Lambda, r.Normal));
-            return false;
-        }
-        _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, Pre, Post, out _, out _, out _);
+        _rayOrigin = origin;
+        _rayDirection = direction;
+        _rayMax = maxDistance;
+        _rayMask = layerMask.Value & ~(1 << PhysicsLayers.IgnoreRaycast);
+        _rayHitTriggers = hitTriggers;
+        var found = _rayFound;
+        found.Clear();
+        _rayPre ??= RayPre;
+        _rayPost ??= RayPost;
+        _world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, _rayPost, out _, out _, out _);
         foreach (var (proxy, lambda, normal) in found)
             if (Resolve(proxy) is { } shape)
                 hits.Add(new ShapeHit(shape, origin + direction * lambda, normal.ToV(), lambda));
-        hits.Sort((x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Shape.Id.CompareTo(y.Shape.Id));
+        found.Clear();
+        hits.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Shape.Id.CompareTo(y.Shape.Id));
         // One hit per collider, the nearest: a mesh reports every triangle the ray crosses.
-        var seen = new HashSet<PhysicsShape>(ReferenceEqualityComparer.Instance);
-        hits.RemoveAll(h => !seen.Add(h.Shape));
+        var seen = _raySeen;
+        seen.Clear();
+        var kept = 0;
+        for (var i = 0; i < hits.Count; i++)
+            if (seen.Add(hits[i].Shape))
+                hits[kept++] = hits[i];
+        hits.RemoveRange(kept, hits.Count - kept);
+        seen.Clear();
         return hits;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (Resolve(proxy) is not { IsRemoved: false } s || (_rayMask & (1 << s.Layer)) == 0 || (!_rayHitTriggers && s.IsTrigger))
+            return false;
+        if (proxy is TriangleShape triangle && _merged.Owns(triangle))
+        {
+            // Our own test: Jitter's misses rays that pass exactly through a vertex or along an edge, and
+            // grid-aligned rays onto track pieces do exactly that.
+            triangle.GetWorldVertices(out var a, out var b, out var c);
+            if (RayTriangle(_rayOrigin, _rayDirection, a.ToV(), b.ToV(), c.ToV(), out var t, out var n) && t <= _rayMax)
+                _rayFound.Add((proxy, t, n.ToJ()));
+            return false;
+        }
+        return true;
+    }
+
+    private bool RayPost(DynamicTree.RayCastResult r)
+    {
+        if (r.Entity != null && IsRealHit(r))
+            _rayFound.Add((r.Entity, r.Lambda, r.Normal));
+        return false;
     }
 
     /// <summary>The nearest hit on the segment from <paramref name="from"/> to <paramref name="to"/>.</summary>

@@ -55,13 +55,45 @@ public sealed record CylinderGeometry(float Radius, float Height, int Direction 
 /// <summary>The convex hull of a point set (a convex mesh collider).</summary>
 public sealed record ConvexHullGeometry(IReadOnlyList<Vector3> Points) : ShapeGeometry
 {
+    // One computed hull per point list: a copy shares its vertices and mass properties, and building them again
+    // (a support search over every point for the inertia) was most of the cost of rebuilding a car body's shapes.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FrozenPoints, PointCloudShape> Computed = new();
+
     internal override RigidBodyShape CreateCore()
     {
         if (Points.Count < 4)
             throw new ArgumentException("A convex hull needs at least four points.");
-        var points = new JVector[Points.Count];
+        // Only a list nobody can change may be shared between builds.
+        if (Points is not FrozenPoints array)
+            return Build(Points);
+        lock (Computed)
+        {
+            if (!Computed.TryGetValue(array, out var prototype))
+            {
+                prototype = Build(array);
+                Computed.Add(array, prototype);
+            }
+            return prototype.Clone();
+        }
+    }
+
+    private static PointCloudShape Build(IReadOnlyList<Vector3> source)
+    {
+        var points = new JVector[source.Count];
         for (var i = 0; i < points.Length; i++)
-            points[i] = Points[i].ToJ();
+            points[i] = source[i].ToJ();
         return new PointCloudShape(points);
     }
+}
+
+/// <summary>Hull points that no one can change, so that the hull built from them can be shared.</summary>
+internal sealed class FrozenPoints(Vector3[] points) : IReadOnlyList<Vector3>
+{
+    public Vector3 this[int index] => points[index];
+
+    public int Count => points.Length;
+
+    public IEnumerator<Vector3> GetEnumerator() => ((IEnumerable<Vector3>)points).GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => points.GetEnumerator();
 }
