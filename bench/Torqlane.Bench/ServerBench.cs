@@ -5,7 +5,9 @@ using System.Net;
 using Npgsql;
 using Torqlane.Formats.Protocol;
 using Torqlane.Formats.Tracks;
+using Microsoft.Extensions.DependencyInjection;
 using Torqlane.Server;
+using Torqlane.Server.Scores;
 
 namespace Torqlane.Bench;
 
@@ -19,6 +21,8 @@ internal static class ServerBench
     private const int Tracks = 200;
     private const int Scores = 100_000;
     private const int Connections = 64;
+    private const int SeedersInFlight = 1024;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
     public static int Run(string[] args)
     {
@@ -98,15 +102,32 @@ internal static class ServerBench
                 level.levelPieces[1].isCheckpoint = true;
                 tracks[i] = await Post(http, url + ServerScripts.UploadLevel, ("UserName", "Bench"), ("LevelName", level.title), ("LevelInfo", TrackText.Encode(level)), ("Version", "2"));
             }
+            // Seeded in-process through the score service, so every seeded time takes the real write path (the
+            // one writer, its batched transactions, the board counters) without the HTTP round trip; many
+            // submissions in flight let the writer fill its batches. What is measured below goes over HTTP.
+            var scores = server.Services.GetRequiredService<ScoreService>();
             var next = -1;
-            await Task.WhenAll(Enumerable.Range(0, Connections).Select(_ => Task.Run(async () =>
+            await Task.WhenAll(Enumerable.Range(0, SeedersInFlight).Select(_ => Task.Run(async () =>
             {
                 int n;
                 while ((n = Interlocked.Increment(ref next)) < Scores)
-                    await Post(http, url + ServerScripts.SubmitScore, ("action", "SubmitHighscore"), ("UserName", "Seed" + n / Tracks), ("Level", tracks[n % Tracks]),
-                        ("Score", GrammarText.FormatTime(20 + n % 997 * 0.05f)), ("UserID", "seed-" + n / Tracks), ("Replay", "-"));
+                {
+                    // The time as the server reads the text a client would post.
+                    GrammarText.TryParseTime(GrammarText.FormatTime(20 + n % 997 * 0.05f), out var time);
+                    await scores.SubmitAsync(new BoardKey(tracks[n % Tracks], BoardMode.OneLap, ""), "Seed" + n / Tracks, "seed-" + n / Tracks, time, ServerScripts.NoReplay);
+                }
             })));
             Console.WriteLine($"{backend}: seeded {Scores} scores over {Tracks} tracks in {seed.Elapsed.TotalSeconds:F1} s");
+
+            // Seeding never touched HTTP: warm the client and server paths of every read phase (JIT tiers, connection
+            // pool) untimed, so the first measured phase does not pay for it alone.
+            foreach (var warm in new Func<int, int, (string, (string, string)[]?)>[]
+            {
+                (_, _) => (server.Address + "/health", null),
+                (w, i) => (url + ServerScripts.GetScores, [("track", tracks[(w * 31 + i) % Tracks])]),
+                (w, i) => (url + ServerScripts.GetRank, [("Level", tracks[(w * 31 + i) % Tracks]), ("UserID", "seed-" + (w * 7 + i) % (Scores / Tracks)), ("Mode", "0")]),
+            })
+                await Load(http, WarmUp, warm);
 
             var health = await Load(http, duration, (_, _) => (server.Address + "/health", null));
             Print(backend, "health", health, health);

@@ -11,6 +11,9 @@ internal static class Inputs
     public const int MaxTrackIdChars = 32;
     public const int MaxSearchChars = 64;
 
+    private static readonly System.Buffers.SearchValues<char> TrackIdChars =
+        System.Buffers.SearchValues.Create("0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
+
     /// <summary>A player name or track title: printable text; U+0000 is allowed because the game puts it in place of separators.</summary>
     public static string Name(string value, string field, int maxChars, bool allowEmpty = false)
     {
@@ -36,7 +39,7 @@ internal static class Inputs
     public static string TrackId(string value, string field)
     {
         value = value.Trim();
-        if (value.Length == 0 || value.Length > MaxTrackIdChars || !value.All(char.IsAsciiLetterOrDigit))
+        if (value.Length == 0 || value.Length > MaxTrackIdChars || value.AsSpan().ContainsAnyExcept(TrackIdChars))
             throw Bad($"field \"{field}\" is not a track identifier");
         return value;
     }

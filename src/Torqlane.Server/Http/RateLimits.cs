@@ -1,3 +1,4 @@
+using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 
@@ -8,33 +9,41 @@ internal static class RateLimits
 {
     public const string Writes = "writes";
 
+    // Partition keys that no TCP peer can have: one shared by everything unlimited, one for a missing address.
+    private static readonly IPAddress Unlimited = IPAddress.IPv6Any;
+    private static readonly IPAddress Unknown = IPAddress.None;
+
     public static IServiceCollection AddTorqlaneRateLimits(this IServiceCollection services, ServerOptions options)
     {
+        // Made once: a lambda capturing the options inside the partition selector would be allocated per request.
+        Func<IPAddress, FixedWindowRateLimiterOptions> perMinute = _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.RequestsPerMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        };
+        Func<IPAddress, FixedWindowRateLimiterOptions> perHour = _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.WritesPerHour,
+            Window = TimeSpan.FromHours(1),
+            QueueLimit = 0,
+        };
         services.AddRateLimiter(limiter =>
         {
             // The default answer is 503, which reads as an outage; 429 tells the client it asked too often.
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
                 options.RequestsPerMinute <= 0 || context.Request.Path == "/health"
-                    ? RateLimitPartition.GetNoLimiter("")
-                    : RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = options.RequestsPerMinute,
-                        Window = TimeSpan.FromMinutes(1),
-                        QueueLimit = 0,
-                    }));
+                    ? RateLimitPartition.GetNoLimiter(Unlimited)
+                    : RateLimitPartition.GetFixedWindowLimiter(Address(context), perMinute));
             limiter.AddPolicy(Writes, context => options.WritesPerHour <= 0
-                ? RateLimitPartition.GetNoLimiter("")
-                : RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.WritesPerHour,
-                    Window = TimeSpan.FromHours(1),
-                    QueueLimit = 0,
-                }));
+                ? RateLimitPartition.GetNoLimiter(Unlimited)
+                : RateLimitPartition.GetFixedWindowLimiter(Address(context), perHour));
         });
         return services;
     }
 
     // Behind a trusted load balancer the forwarded-headers middleware has already put the player's address here.
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    // Partitions are keyed by the address itself, which spares a string per request.
+    private static IPAddress Address(HttpContext context) => context.Connection.RemoteIpAddress ?? Unknown;
 }

@@ -33,6 +33,7 @@ internal sealed class BoardSnapshot
     private readonly Dictionary<string, int> _rankOfDevice;
     private readonly int _replySize;
     private string? _reply;
+    private byte[]? _replyUtf8;
     private long _checkedAt;
 
     public BoardSnapshot(BoardEntry[] sorted, long version, long checkedAt, int replySize)
@@ -60,6 +61,12 @@ internal sealed class BoardSnapshot
 
     /// <summary>The score list of the best entries, built once per view.</summary>
     public string Reply => _reply ??= ScoreListText.Write(Sorted.Take(_replySize).Select(e => new ScoreEntry(e.Name, e.TimeText)));
+
+    /// <summary>
+    /// <see cref="Reply"/> as UTF-8, encoded once per view: a board is read far more often than it changes,
+    /// so a request only copies these bytes to the connection.
+    /// </summary>
+    public byte[] ReplyUtf8 => _replyUtf8 ??= System.Text.Encoding.UTF8.GetBytes(Reply);
 
     /// <summary>1-based position of the device, or null when it has no time here.</summary>
     public int? RankOf(string device) => _rankOfDevice.TryGetValue(device, out var i) ? i + 1 : null;

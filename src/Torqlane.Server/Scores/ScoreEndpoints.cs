@@ -28,7 +28,9 @@ internal static class ScoreEndpoints
             };
             var (track, name, device, time, replay) = ReadSubmission(form, options, tracks);
             var changed = await scores.SubmitAsync(new BoardKey(track, mode, ""), name, device, time, replay);
-            log.LogDebug("Score on {Track} mode {Mode}: {Time} s, board changed {Changed}", track, mode, time, changed);
+            // Checked first: the call would box its arguments on every submission even with debug logs off.
+            if (log.IsEnabled(LogLevel.Debug))
+                log.LogDebug("Score on {Track} mode {Mode}: {Time} s, board changed {Changed}", track, mode, time, changed);
             return changed ? "New best" : "Not a new best";
         });
 
@@ -50,7 +52,7 @@ internal static class ScoreEndpoints
         MapSearch(ServerScripts.SearchScores, BoardMode.OneLap);
         MapSearch(ServerScripts.SearchThreeScores, BoardMode.ThreeLaps);
 
-        app.MapScript(prefix, ServerScripts.GetRank, (form, _) =>
+        app.MapReadScript(prefix, ServerScripts.GetRank, form =>
         {
             var track = Inputs.TrackId(form.Get("Level", Inputs.MaxTrackIdChars * 2), "Level");
             var device = Device(form, options);
@@ -60,7 +62,7 @@ internal static class ScoreEndpoints
                 "1" => BoardMode.ThreeLaps,
                 _ => throw Inputs.Bad("field \"Mode\" must be 0 or 1"),
             };
-            return Task.FromResult(RankText.WriteRank(tracks.Exists(track) ? scores.Boards.Get(new BoardKey(track, mode, "")).RankOf(device) : null));
+            return RankText.WriteRank(tracks.Exists(track) ? scores.Boards.Get(new BoardKey(track, mode, "")).RankOf(device) : null);
         });
 
         MapReplay(prefix, ServerScripts.GetReplay, BoardMode.OneLap);
@@ -70,25 +72,25 @@ internal static class ScoreEndpoints
         MapReplay(prefix, ServerScripts.DailyGetReplay, BoardMode.Daily);
         return app;
 
-        void MapBoard(string script, BoardMode mode) => app.MapScript(prefix, script, (form, _) =>
+        void MapBoard(string script, BoardMode mode) => app.MapReadScript(prefix, script, form =>
         {
             var key = Key(form, mode);
-            return Task.FromResult(key is null ? ServerScripts.EmptyList : scores.Boards.Get(key.Value).Reply);
+            return key is null ? ServerScripts.EmptyList : Reply.Utf8(scores.Boards.Get(key.Value).ReplyUtf8);
         });
 
-        void MapSearch(string script, BoardMode mode) => app.MapScript(prefix, script, (form, _) =>
+        void MapSearch(string script, BoardMode mode) => app.MapReadScript(prefix, script, form =>
         {
             var key = Key(form, mode);
             var search = Inputs.Name(form.Get("search", Inputs.MaxSearchChars), "search", Inputs.MaxSearchChars, allowEmpty: true);
-            return Task.FromResult(key is null ? ServerScripts.EmptyList : scores.Boards.Get(key.Value).Search(search));
+            return key is null ? ServerScripts.EmptyList : scores.Boards.Get(key.Value).Search(search);
         });
 
-        void MapReplay(string at, string script, BoardMode mode) => app.MapScript(at, script, (form, _) =>
+        void MapReplay(string at, string script, BoardMode mode) => app.MapReadScript(at, script, form =>
         {
             var key = Key(form, mode);
             var time = form.Get("time", 32);
             var user = form.Get("user", options.MaxNameChars * 2);
-            return Task.FromResult(key is null ? "" : scores.Replay(key.Value, user, time));
+            return key is null ? "" : scores.Replay(key.Value, user, time);
         });
 
         // The board a "track" field names; daily boards are those of the track's latest challenge, if any.
