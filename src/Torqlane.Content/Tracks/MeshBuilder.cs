@@ -74,6 +74,19 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>A collision-only triangle facing towards <paramref name="outward"/>.</summary>
+    public void CollisionTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f)
+            return;
+        if (Vector3.Dot(n, outward) < 0)
+            (b, c) = (c, b);
+        _colTriangles.Add(Weld(a));
+        _colTriangles.Add(Weld(b));
+        _colTriangles.Add(Weld(c));
+    }
+
     /// <summary>A quad a-b-c-d (corners in order around it), split along a-c.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color, Vector3 outward, bool collide = true, bool road = false)
     {

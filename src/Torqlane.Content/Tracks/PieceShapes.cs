@@ -94,6 +94,12 @@ public static class PieceShapes
     public static void Grid(MeshBuilder b, float[] xs, float[] ys, Func<float, float, Ground> kind, Func<float, float, float> height,
         bool stripeAlongX = true, bool collide = true)
     {
+        // A flat, whole tile collides as a few large triangles; the fine cells only colour it.
+        if (collide && IsFlatTile(xs, ys, kind, height))
+        {
+            FlatTileCollision(b, xs, ys, height(xs[0], ys[0]));
+            collide = false;
+        }
         for (var i = 0; i + 1 < xs.Length; i++)
         {
             for (var j = 0; j + 1 < ys.Length; j++)
@@ -107,6 +113,51 @@ public static class PieceShapes
                 Vector3 P(float x, float y) => new(x, y, height(x, y));
                 b.Quad(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), color, Vector3.UnitZ, collide, g == Ground.Road || g == Ground.Boost);
             }
+        }
+    }
+
+    private static bool IsFlatTile(float[] xs, float[] ys, Func<float, float, Ground> kind, Func<float, float, float> height)
+    {
+        if (xs[0] != -HalfTile || xs[^1] != HalfTile || ys[0] != -HalfTile || ys[^1] != HalfTile)
+            return false;
+        var h = height(xs[0], ys[0]);
+        foreach (var x in xs)
+            foreach (var y in ys)
+                if (height(x, y) != h)
+                    return false;
+        for (var i = 0; i + 1 < xs.Length; i++)
+            for (var j = 0; j + 1 < ys.Length; j++)
+                if (kind((xs[i] + xs[i + 1]) / 2, (ys[j] + ys[j + 1]) / 2) == Ground.None)
+                    return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Collision for a flat tile at height <paramref name="h"/>: one strip per inner row of the grid, and the two
+    /// border rows fanned onto their outer vertices. Every vertex on the tile's border stays where the grid has it,
+    /// so the welded road mesh meets the neighbouring tiles' edges vertex for vertex.
+    /// </summary>
+    private static void FlatTileCollision(MeshBuilder b, float[] xs, float[] ys, float h)
+    {
+        Vector3 P(float x, float y) => new(x, y, h);
+        float left = xs[0], right = xs[^1];
+        for (var j = 1; j + 2 < ys.Length; j++)
+            b.CollisionQuad(P(left, ys[j]), P(right, ys[j]), P(right, ys[j + 1]), P(left, ys[j + 1]), Vector3.UnitZ);
+        if (ys.Length == 2)
+        {
+            // One row: both of its long sides are tile borders.
+            for (var i = 0; i + 1 < xs.Length; i++)
+                b.CollisionQuad(P(xs[i], ys[0]), P(xs[i + 1], ys[0]), P(xs[i + 1], ys[1]), P(xs[i], ys[1]), Vector3.UnitZ);
+            return;
+        }
+        foreach (var (edge, inner) in new[] { (ys[0], ys[1]), (ys[^1], ys[^2]) })
+        {
+            var mid = xs.Length / 2;
+            for (var i = 0; i < mid; i++)
+                b.CollisionTriangle(P(xs[i], edge), P(xs[i + 1], edge), P(left, inner), Vector3.UnitZ);
+            b.CollisionTriangle(P(xs[mid], edge), P(right, inner), P(left, inner), Vector3.UnitZ);
+            for (var i = mid; i + 1 < xs.Length; i++)
+                b.CollisionTriangle(P(xs[i], edge), P(xs[i + 1], edge), P(right, inner), Vector3.UnitZ);
         }
     }
 
@@ -173,6 +224,7 @@ public static class PieceShapes
             return new Vector3(p, CornerHeight(s, t, bank));
         }
         var ts = Steps(0f, 1f, steps);
+        var flat = bank == 0f;
         for (var k = 0; k + 1 < ts.Length; k++)
         {
             for (var j = 0; j + 1 < Profile.Length; j++)
@@ -181,13 +233,24 @@ public static class PieceShapes
                 var g = Across((s0 + s1) / 2);
                 var mid = At((s0 + s1) / 2, (ts[k] + ts[k + 1]) / 2);
                 var color = ColorOf(g, mid.X, mid.Y, k);
-                b.Quad(At(s0, ts[k]), At(s0, ts[k + 1]), At(s1, ts[k + 1]), At(s1, ts[k]), color, Vector3.UnitZ, true, g == Ground.Road);
+                b.Quad(At(s0, ts[k]), At(s0, ts[k + 1]), At(s1, ts[k + 1]), At(s1, ts[k]), color, Vector3.UnitZ, !flat, g == Ground.Road);
             }
             // The grass beyond the outer shoulder, out to the far corner of the tile.
             var farCorner = new Vector3(-HalfTile, -HalfTile, 0f);
             var p0 = At(-HalfTile, ts[k]);
             var p1 = At(-HalfTile, ts[k + 1]);
-            b.Triangle(farCorner, p0, p1, ColorOf(Ground.Grass, (p0.X + p1.X) / 2, 0, 0), Vector3.UnitZ);
+            b.Triangle(farCorner, p0, p1, ColorOf(Ground.Grass, (p0.X + p1.X) / 2, 0, 0), Vector3.UnitZ, !flat);
+        }
+        if (flat)
+        {
+            // A flat floor collides the same with a few wide bands; their ends are the fine mesh's edge vertices.
+            var cs = Steps(0f, 1f, FlatCornerCollisionSteps);
+            for (var k = 0; k + 1 < cs.Length; k++)
+            {
+                for (var j = 0; j + 1 < Profile.Length; j++)
+                    b.CollisionQuad(At(Profile[j], cs[k]), At(Profile[j], cs[k + 1]), At(Profile[j + 1], cs[k + 1]), At(Profile[j + 1], cs[k]), Vector3.UnitZ);
+                b.CollisionTriangle(new Vector3(-HalfTile, -HalfTile, 0f), At(-HalfTile, cs[k]), At(-HalfTile, cs[k + 1]), Vector3.UnitZ);
+            }
         }
         if (!walls)
             return;
@@ -200,6 +263,9 @@ public static class PieceShapes
             }
         }
     }
+
+    // Angular bands of a flat corner's collision floor (the drawn floor has twelve).
+    private const int FlatCornerCollisionSteps = 3;
 
     /// <summary>Height of a banked corner: 0 at both ends and inside the inner kerb, rising outwards towards the apex.</summary>
     public static float CornerHeight(float s, float t, float bank) =>

@@ -272,6 +272,15 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
 
     private void RefreshCollider(Collider collider, HashSet<Rigidbody> touched)
     {
+        // A road piece whose removal is queued leaves the merged mesh now: a track rebuild replaces every piece in
+        // one frame, and merging the old pieces with the new ones (then again without them) doubles the work.
+        if (collider.StaticTriangleMesh != null && IsBeingRemoved(collider))
+        {
+            if (collider.Shape is { IsMergedMesh: true })
+                DropShape(collider);
+            if (collider.Shape is null)
+                return;
+        }
         var t = collider.Transform;
         var mesh = collider is MeshCollider mc ? mc.SharedMesh : null;
         var meshVersion = mesh?.Version ?? -1;
@@ -388,6 +397,17 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         collider.ClearBuilt();
         if (_staticBodies.Remove(collider, out var body))
             World.RemoveBody(body);
+    }
+
+    /// <summary>True when the collider or its object (or an object above it) is queued for removal.</summary>
+    private static bool IsBeingRemoved(Collider collider)
+    {
+        if (collider.LcRemovalQueued)
+            return true;
+        for (var t = collider.Transform; t != null; t = t.Parent)
+            if (t.GameObject.IsDestroyPending)
+                return true;
+        return false;
     }
 
     /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
