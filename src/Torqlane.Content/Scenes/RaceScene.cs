@@ -1,10 +1,9 @@
 using System.Numerics;
 using Torqlane.Content.Race;
+using Torqlane.Content.Tracks;
 using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Input;
-using Torqlane.Engine.Maths;
-using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
@@ -15,19 +14,17 @@ using Torqlane.Game.Vehicle;
 namespace Torqlane.Content.Scenes;
 
 /// <summary>What the race scene's builder made, for tests and benchmarks.</summary>
-public sealed record RaceSceneParts(LoadLevel Loader, CarRig Car, InputHandler Input, CamSwitcher Cameras, GameObject Controls, RaceLoop RaceLoop);
+public sealed record RaceSceneParts(LoadLevel Loader, CarRig Car, InputHandler Input, CamSwitcher Cameras, GameObject Controls, RaceLoop RaceLoop,
+    TrackPalette Palette, IReadOnlyList<GameObject> Worlds);
 
 /// <summary>
-/// Scene 2, the race: the track chosen by the stored hand-over keys, the car, the chase cameras and the
-/// on-screen controls with their menu.
+/// Scene 2, the race: the track chosen by the stored hand-over keys, built from the track palette in its own
+/// world, the car, the chase cameras, the on-screen controls with their menu and the race loop.
 /// </summary>
 public static class RaceScene
 {
     public const int Number = 2;
     public const string Name = "Race";
-
-    /// <summary>Makes the piece palette on the loader's object; the small driving palette until the full one is wired in.</summary>
-    public static Func<GameObject, LevelEditor> Palette { get; set; } = DrivePalette.Create;
 
     public static ISceneBuilder Builder { get; } = new SceneBuilder((runtime, _) => Build(runtime));
 
@@ -44,15 +41,10 @@ public static class RaceScene
         }
         RenderSystem.Install(runtime);
         UiSystem.Install(runtime);
-        var registry = RenderRegistry.For(runtime);
-        registry.AmbientSkyColor = new Color(0.45f, 0.5f, 0.6f);
-        registry.AmbientGroundColor = new Color(0.25f, 0.22f, 0.2f);
 
-        var sun = runtime.CreateGameObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 0.9f;
-        light.Shadows = true;
+        // The pieces, and the worlds with their sun, sky and fog: the loader switches on the track's own world.
+        var palette = TrackPalette.Create();
+        var worlds = TrackWorlds.Create(runtime, palette);
 
         var parts = CarPartsCatalogue.Create(runtime);
 
@@ -62,6 +54,11 @@ public static class RaceScene
         var controlsUi = BuildControls(runtime, input);
 
         var car = CarTemplate.Build(runtime, parts, input, store);
+        // The car's traction mode switches the shared track surface.
+        car.Controls.mainMaterial = palette.MainMaterial;
+        car.Controls.normalTexture = palette.NormalTexture;
+        car.Controls.HighTractionTexture = palette.HighTractionTexture;
+        car.Controls.lowTractionTexture = palette.LowTractionTexture;
 
         var cameras = BuildCameras(runtime, car, store);
 
@@ -69,14 +66,16 @@ public static class RaceScene
         trackObject.Tag = LoadLevel.HandlerTag;
         var loader = trackObject.AddComponent<LoadLevel>();
         loader.settings = store;
-        loader.editor = Palette(trackObject);
+        var editor = trackObject.AddComponent<LevelEditor>();
+        palette.ApplyTo(editor, worlds);
+        loader.editor = editor;
+        palette.ApplyTo(loader);
         loader.placer = car.Restart;
         loader.rcControls = car.Controls;
-        loader.tileSize = DrivePalette.TileSize;
 
         runtime.CreateGameObject("RaceSceneKeys").AddComponent<RaceSceneKeys>().restart = car.Restart;
         var raceLoop = RaceLoopWiring.Attach(runtime, loader, car, parts, cameras, store);
-        return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop);
+        return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop, palette, worlds);
     }
 
     private static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
@@ -93,6 +92,7 @@ public static class RaceScene
             cam.FieldOfView = fov;
             cam.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
             cam.NearClipPlane = 0.1f;
+            cam.FarClipPlane = 900f;
             switcher.cameras.Add(go);
             return go;
         }
@@ -231,9 +231,10 @@ public static class RaceScene
         scale.OnValueChanged.AddListener(_ => input.ScaleButtons(scale));
         menu.GameObject.SetActive(false);
         var toggle = UiFactory.Button(runtime, "ControlsMenuButton", menuRoot, "Controls", () => menu.GameObject.SetActive(!menu.GameObject.ActiveSelf));
-        toggle.Place(new Vector2(0.5f, 0f), new Vector2(160, 48), new Vector2(0, 34));
+        // Either side of the race clock, clear of the HUD panels.
+        toggle.Place(new Vector2(0.5f, 0f), new Vector2(150, 48), new Vector2(-245, 34));
         var reset = UiFactory.Button(runtime, "RestartButton", menuRoot, "Reset");
-        reset.Place(new Vector2(0.5f, 0f), new Vector2(120, 48), new Vector2(170, 34));
+        reset.Place(new Vector2(0.5f, 0f), new Vector2(120, 48), new Vector2(240, 34));
         menuRoot.GameObject.AddComponent<MenuToggleKey>().menu = menu.GameObject;
         return screen.GameObject;
     }

@@ -14,7 +14,8 @@ namespace Torqlane.Content.Scenes;
 /// <summary>
 /// Scene 3 until the track selection screen exists: shows the official tracks one at a time, built by the
 /// track builder in the selection-scene mode (every piece on its column), with a camera circling the
-/// grid. Left and Right step through the tracks; the track's name stands at the top of the screen.
+/// grid. Left and Right step through the tracks, Enter races the one shown; the track's name stands at the
+/// top of the screen.
 /// </summary>
 public sealed class TrackViewerScene : ISceneBuilder
 {
@@ -52,8 +53,14 @@ public sealed class TrackViewerScene : ISceneBuilder
         loader.editor = editor;
         loader.loadOnStart = false;
         palette.ApplyTo(loader);
-        if (!runtime.Services.TryGet<ISettingsStore>(out _))
-            loader.settings = new MemorySettingsStore();
+        // Without a stored-settings service (a bare runtime) an in-memory one stands in, registered so that the
+        // race scene reads the hand-over written here.
+        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
+        {
+            store = new MemorySettingsStore();
+            runtime.Services.Set(store);
+        }
+        loader.settings = store;
 
         var cameraObject = runtime.CreateGameObject("ViewerCamera");
         cameraObject.Tag = Camera.MainCameraTag;
@@ -66,7 +73,7 @@ public sealed class TrackViewerScene : ISceneBuilder
         title.Place(new Vector2(0.5f, 0.07f), new Vector2(900, 60));
         title.OutlineColor = new Color(0, 0, 0, 0.8f);
         title.Color = Color.White;
-        var hint = UiFactory.Label(runtime, "Hint", screen, "Left / Right: previous / next track    Esc: menu", 20, TextAlignH.Center);
+        var hint = UiFactory.Label(runtime, "Hint", screen, "Left / Right: previous / next track    Enter: race    Esc: menu", 20, TextAlignH.Center);
         hint.Place(new Vector2(0.5f, 0.95f), new Vector2(900, 30));
         hint.OutlineColor = new Color(0, 0, 0, 0.7f);
         hint.Color = Color.White;
@@ -77,14 +84,22 @@ public sealed class TrackViewerScene : ISceneBuilder
         viewer.trackName = title;
         viewer.tracks = [.. Tracks ?? OfficialTracks.OfficialTracks.AllLevels];
         viewer.index = StartIndex;
+        viewer.settings = store;
         handler.AddComponent<SceneMenuKeys>();
     }
 }
 
-/// <summary>Builds one track after another and circles the camera around the grid.</summary>
+/// <summary>Builds one track after another and circles the camera around the grid; hands the shown one to the race.</summary>
 public sealed class TrackViewer : Component
 {
+    /// <summary>Prefix of the id an official track's best times and replays are kept under.</summary>
+    public const string IdPrefix = "official-";
+
     public LoadLevel? loader;
+
+    /// <summary>Where the race hand-over keys are written.</summary>
+    public ISettingsStore? settings;
+
     public Transform? orbitCamera;
     public Text? trackName;
     public List<(string Name, Level Level)> tracks = [];
@@ -115,13 +130,40 @@ public sealed class TrackViewer : Component
             trackName.Value = $"{name}   ({index + 1} / {tracks.Count})";
     }
 
+    /// <summary>The id the track called <paramref name="name"/> keeps its bests under: stable while its name is.</summary>
+    public static string IdOf(string name) =>
+        IdPrefix + string.Join('-', name.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>
+    /// Writes the race hand-over for the shown track (its text as the temporary track, its official id, race
+    /// mode, no daily challenge) and opens the race scene.
+    /// </summary>
+    public void Race()
+    {
+        if (tracks.Count == 0 || Runtime is not { } runtime)
+            return;
+        var store = settings ?? runtime.Services.Get<ISettingsStore>();
+        var (name, level) = tracks[index];
+        store.SetInt("UseTemp", 1);
+        store.SetString("tempLevel", TrackText.Encode(level));
+        store.SetString("CurrentID", IdOf(name));
+        store.SetInt("PlayOrEdit", 0);
+        store.SetInt("DailyChallenge", 0);
+        runtime.Scenes.LoadScene(LoadLevel.RaceScene);
+    }
+
     public override void Update()
     {
         if (Runtime is { } runtime && runtime.Services.TryGet<InputState>(out var input))
         {
-            if (input.GetKeyDown(Key.Right))
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetButtonDown(ControllerButton.South))
+            {
+                Race();
+                return;
+            }
+            if (input.GetKeyDown(Key.Right) || input.GetButtonDown(ControllerButton.DpadRight))
                 Show(index + 1);
-            else if (input.GetKeyDown(Key.Left))
+            else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(ControllerButton.DpadLeft))
                 Show(index - 1);
         }
         orbitAngle += orbitDegreesPerSecond * Time.DeltaTime;

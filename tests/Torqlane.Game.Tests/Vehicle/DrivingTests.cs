@@ -1,14 +1,22 @@
 using System.Numerics;
+using Torqlane.Content.Tracks;
 using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Maths;
 using Torqlane.Game.Profile;
 using Xunit.Abstractions;
+using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.Game.Tests.Vehicle;
 
-// Whole-car behaviour on the headless host: the race scene with the driving palette, driven through the input handler.
+// Whole-car behaviour on the headless host: the race scene on official tracks (or open ground where the car needs
+// room), driven through the input handler.
 public class DrivingTests(ITestOutputHelper output)
 {
+    // Frames of 1/30 s: two physics steps each; the pilot steers once per frame.
+    private const float Frame = 1f / 30f;
+
+    // The chassis types differ in wheel speed: each reaches its own top speed along an official track's first
+    // straight, the pilot only steering.
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -16,17 +24,20 @@ public class DrivingTests(ITestOutputHelper output)
     [InlineData(3)]
     public void FullThrottleReachesTheChassisSpeedWithinFourSeconds(int chassis)
     {
-        using var f = new CarFixture(setup: s => s.SetInt(VehicleKeys.Of(0, VehicleKeys.ChassisType), chassis));
+        using var f = CarFixture.Official("Grip Bowl", s => s.SetInt(VehicleKeys.Of(0, VehicleKeys.ChassisType), chassis));
         f.Settle();
-        f.Scene.Input.SetAxis1(1);
+        var pilot = f.Pilot();
+        pilot.pieceSpeeds.Clear();
+        pilot.cornerGrip = 1e6f;
         var topSpeed = f.Scene.Car.Controls.speeds[chassis] * new CarTuning().WheelRadius;
         float? reachedAt = null;
-        for (var t = 0f; t < 4f && reachedAt is null; t += 0.1f)
+        var start = f.Host.Time;
+        f.Host.RunUntil(() =>
         {
-            f.Host.RunFor(0.1f);
             if (f.Speed >= 0.85f * topSpeed)
-                reachedAt = t + 0.1f;
-        }
+                reachedAt ??= f.Host.Time - start;
+            return reachedAt is not null;
+        }, 4f, Frame);
         output.WriteLine($"chassis {chassis}: 85% of {topSpeed} u/s after {reachedAt} s");
         Assert.NotNull(reachedAt);
         Assert.False(f.Scene.Car.Controls.upsideDown);
@@ -50,50 +61,61 @@ public class DrivingTests(ITestOutputHelper output)
         Assert.True(turned > 20f, $"right steer turned {turned} degrees");
     }
 
-    [Fact]
-    public void AutopilotDrivesACircuitBackToTheStartUpright()
+    // Bounds from measured laps (1/30 s frames): Crossover 26.8 to 27.7 s, Sky Bridge 27.7 to 28.1 s,
+    // Grip Bowl 24.1 s; tilts up to 36, 54 and 71 degrees (the wall ride leans the car on purpose).
+    [Theory]
+    [InlineData("Crossover", 35f, 60f)]
+    [InlineData("Sky Bridge", 35f, 60f)]
+    [InlineData("Grip Bowl", 32f, 80f)]
+    public void AutopilotDrivesAnOfficialCircuitBackToTheStartUpright(string track, float lapBound, float tiltBound)
     {
-        using var f = new CarFixture();
+        using var f = CarFixture.Official(track);
         f.Settle();
         var start = f.CarPosition;
-        var pilot = f.Host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-        pilot.input = f.Scene.Input;
-        pilot.car = f.Scene.Car.Main;
-        pilot.waypoints = [new(-50, 0, -12), new(-50, 0, -60), new(-15, 0, -60), new(start.X, 0, start.Z)];
-        var frames = 0;
+        var pilot = f.Pilot();
+        var t0 = f.Host.Time;
+        var everUpsideDown = false;
         var done = f.Host.RunUntil(() =>
         {
-            if (++frames % 60 == 0)
-                output.WriteLine($"t {frames / 60} pos {f.CarPosition} speed {f.Speed:F1} next {pilot.next} tilt {pilot.maxTilt:F0} up {f.Scene.Car.Controls.upsideDown}");
+            everUpsideDown |= f.Scene.Car.Controls.upsideDown;
             return pilot.laps >= 1;
-        }, 40f);
-        output.WriteLine($"lap in {f.Host.Time:F1} s, max tilt {pilot.maxTilt:F1}, end {f.CarPosition}");
-        Assert.True(done, "the autopilot came back to the start within 40 s");
-        Assert.True(Vector2.Distance(new(f.CarPosition.X, f.CarPosition.Z), new(start.X, start.Z)) < 8f);
-        Assert.True(pilot.maxTilt < 45f, $"tilted {pilot.maxTilt} degrees");
+        }, lapBound, Frame);
+        var lap = f.Host.Time - t0;
+        output.WriteLine($"{track}: lap of {pilot.path!.Length:F0} units in {lap:F1} s, max tilt {pilot.maxTilt:F0}, max off line {pilot.maxOffLine:F1}, resets {pilot.resets}");
+        Assert.True(done, $"round {track} within {lapBound} s");
+        Assert.True(Vector2.Distance(new(f.CarPosition.X, f.CarPosition.Z), new(start.X, start.Z)) < 3f, $"back at the start: {f.CarPosition} vs {start}");
+        Assert.Equal(0, pilot.resets);
+        Assert.False(everUpsideDown);
+        Assert.True(pilot.maxTilt < tiltBound, $"tilted {pilot.maxTilt} degrees");
+        Assert.True(pilot.maxOffLine < 3.2f, $"{pilot.maxOffLine} units off the centre line: off the road");
     }
 
     [Fact]
     public void KickerJumpLandsOnTheWheels()
     {
-        // Start in row 1, kicker two rows ahead along the car's nose (-X).
-        using var f = new CarFixture(DrivePalette.Track(CarFixture.StartCell, 0, 31));
+        // Canyon Dash: the kicker is the fifth piece of the first straight.
+        using var f = CarFixture.Official("Canyon Dash");
         f.Settle();
-        f.Scene.Input.SetAxis1(1);
+        var pilot = f.Pilot();
+        var kicker = f.Level.levelPieces.Select((p, i) => (p, i)).First(c => c.p.basePiece == PieceCatalog.Kicker).i;
         var airborne = false;
+        var takeOff = 0f;
         var landed = f.Host.RunUntil(() =>
         {
-            airborne |= f.Scene.Car.Controls.jumping && f.CarPosition.Y > 0.9f;
-            // Off the throttle in the air, as a player does: throttle also pitches the flying car.
-            f.Scene.Input.SetAxis1(f.Scene.Car.Controls.jumping ? 0f : 1f);
+            var overKicker = pilot.path!.CellAt(pilot.progress) == kicker || pilot.path.CellAt(pilot.progress - 5f) == kicker;
+            if (!airborne && overKicker && f.Scene.Car.Controls.jumping && f.CarPosition.Y > 0.9f)
+            {
+                airborne = true;
+                takeOff = f.Speed;
+            }
             return airborne && !f.Scene.Car.Controls.jumping;
-        }, 8f);
-        f.Host.RunFor(1f);
-        var up = f.Scene.Car.Main.Transform.TransformDirection(Vector3.UnitZ);
-        output.WriteLine($"airborne {airborne}, landed {landed}, tilt {MathX.Angle(up, Vector3.UnitY)}");
+        }, 10f, Frame);
+        f.Host.RunFor(1f, Frame);
+        output.WriteLine($"airborne {airborne} at {takeOff:F1} u/s, landed {landed}, tilt {f.Tilt:F0}, off line {pilot.offLine:F1}");
         Assert.True(airborne && landed);
-        Assert.True(MathX.Angle(up, Vector3.UnitY) < 30f);
+        Assert.True(f.Tilt < 30f);
         Assert.False(f.Scene.Car.Controls.upsideDown);
+        Assert.True(pilot.offLine < 2.5f, "landed on the road");
     }
 
     [Fact]
@@ -127,33 +149,38 @@ public class DrivingTests(ITestOutputHelper output)
         Assert.True(MathX.Angle(up, Vector3.UnitY) < 30f);
     }
 
+    // The same official track and the same pilot (told to corner alike on every surface): the sideways speed
+    // through the bends tells the surfaces apart.
     [Fact]
     public void LowTractionSlidesMoreAndHighTractionLessThanNormal()
     {
         float Slide(int type)
         {
-            var level = DrivePalette.Track(CarFixture.StartCell);
+            var level = Official.AllLevels.First(t => t.Name == "Crossover").Level;
             level.trackType = type;
             using var f = new CarFixture(level);
             f.Settle();
-            f.Scene.Input.SetAxis1(1);
-            f.Host.RunFor(2f);
-            f.Scene.Input.SetAxis2(1);
+            var pilot = f.Pilot();
+            pilot.surfaceGrip = [1f, 1f, 1f];
             var sum = 0f;
-            for (var i = 0; i < 60; i++)
+            var frames = 0;
+            f.Host.RunUntil(() =>
             {
-                f.Host.Step(1f / 30f);
                 var main = f.Scene.Car.Main;
-                var local = Vector3.Transform(main.Velocity, System.Numerics.Quaternion.Conjugate(main.Rotation));
-                // Slip: the sideways share of the car's speed.
-                sum += MathF.Abs(local.Y) / Math.Max(main.Velocity.Length(), 0.1f);
-            }
-            return sum / 60f;
+                if (MathF.Abs(f.Scene.Input.axis2) > 0.3f && !f.Scene.Car.Controls.jumping)
+                {
+                    var local = Vector3.Transform(main.Velocity, Quaternion.Conjugate(main.Rotation));
+                    sum += MathF.Abs(local.Y);
+                    frames++;
+                }
+                return pilot.progress > 110f;
+            }, 20f, Frame);
+            return sum / Math.Max(frames, 1);
         }
         var normal = Slide(0);
         var high = Slide(1);
         var low = Slide(2);
-        output.WriteLine($"mean sideways share of speed: normal {normal}, high {high}, low {low}");
+        output.WriteLine($"mean sideways speed while steering: normal {normal:F2}, high {high:F2}, low {low:F2} u/s");
         Assert.True(low > normal, $"low {low} vs normal {normal}");
         Assert.True(high < normal, $"high {high} vs normal {normal}");
     }
