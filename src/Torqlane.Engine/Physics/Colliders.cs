@@ -134,21 +134,24 @@ public sealed class SphereCollider : Collider
     internal override ShapeGeometry CreateGeometry() => new SphereGeometry(MathF.Abs(_radius)) { Center = _center };
 }
 
-public sealed class CapsuleCollider : Collider
+/// <summary>A round collider along one local axis: the shared settings of capsules and cylinders.</summary>
+public abstract class AxialCollider : Collider
 {
     private Vector3 _center;
     private float _radius = 0.5f;
-    private float _height = 2f;
+    private float _height;
     private int _direction = 1;
+
+    private protected AxialCollider(float height) => _height = height;
 
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
-    /// <summary>Total height, caps included.</summary>
+    /// <summary>Total length along <see cref="Direction"/> (a capsule's caps included).</summary>
     public float Height { get => _height; set { _height = value; Changed(); } }
 
-    /// <summary>Axis of the capsule: 0 X, 1 Y, 2 Z.</summary>
+    /// <summary>Axis of the shape: 0 X, 1 Y, 2 Z.</summary>
     public int Direction
     {
         get => _direction;
@@ -160,37 +163,18 @@ public sealed class CapsuleCollider : Collider
             Changed();
         }
     }
-
-    internal override ShapeGeometry CreateGeometry() => new CapsuleGeometry(MathF.Abs(_radius), MathF.Abs(_height), _direction) { Center = _center };
 }
 
-public sealed class CylinderCollider : Collider
+public sealed class CapsuleCollider() : AxialCollider(height: 2f)
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
-    private float _height = 1f;
-    private int _direction = 1;
+    internal override ShapeGeometry CreateGeometry() =>
+        new CapsuleGeometry(MathF.Abs(Radius), MathF.Abs(Height), Direction) { Center = Center };
+}
 
-    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
-
-    public float Radius { get => _radius; set { _radius = value; Changed(); } }
-
-    public float Height { get => _height; set { _height = value; Changed(); } }
-
-    /// <summary>Axis of the cylinder: 0 X, 1 Y, 2 Z.</summary>
-    public int Direction
-    {
-        get => _direction;
-        set
-        {
-            if (value is < 0 or > 2)
-                throw new ArgumentOutOfRangeException(nameof(value), "The direction is 0 (X), 1 (Y) or 2 (Z).");
-            _direction = value;
-            Changed();
-        }
-    }
-
-    internal override ShapeGeometry CreateGeometry() => new CylinderGeometry(MathF.Abs(_radius), MathF.Abs(_height), _direction) { Center = _center };
+public sealed class CylinderCollider() : AxialCollider(height: 1f)
+{
+    internal override ShapeGeometry CreateGeometry() =>
+        new CylinderGeometry(MathF.Abs(Radius), MathF.Abs(Height), Direction) { Center = Center };
 }
 
 /// <summary>
