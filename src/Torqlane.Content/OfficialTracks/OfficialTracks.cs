@@ -29,7 +29,7 @@ public static class OfficialTracks
                 "S DirtStraight* S W#3 S NarrowStraight R"),
             Loop("Lake Hop", world: 0, surface: 0,
                 "F S W* Gates S W#1 R",
-                "S Kicker* Water Water S W R",
+                "S Kicker* S S Water S R",
                 "S Booster S* Water S W R",
                 "W S* Chicane S Bumps S R"),
             Loop("Grip Bowl", world: 1, surface: 1,

@@ -526,11 +526,12 @@ public sealed class TrackPalette
 
     private void WaterPiece(GameObject root, MeshBuilder b)
     {
-        static float Basin(float x, float y) => -0.9f * Math.Clamp((HalfTile - MathF.Max(MathF.Abs(x), MathF.Abs(y))) / 2f, 0f, 1f);
-        Grid(b, Profile, Profile, (_, _) => Ground.Sand, Basin);
+        // A shallow basin with long, gentle banks: a car that skims across at speed meets a bank no steeper than
+        // a small ramp, and a floating car's wheels find the floor well before the rim, where the drive takes hold.
+        static float Basin(float x, float y) => -0.6f * Math.Min((HalfTile - MathF.Max(MathF.Abs(x), MathF.Abs(y))) / 4f, 1f);
+        var grid = Steps(-HalfTile, HalfTile, 20);
+        Grid(b, grid, grid, (_, _) => Ground.Sand, Basin);
         const float surface = -0.25f;
-        var wb = new MeshBuilder();
-        var quads = Steps(-HalfTile, HalfTile, 2);
         var water = new Mesh("WaterSurface");
         water.Vertices = [new(-HalfTile, -HalfTile, 0), new(HalfTile, -HalfTile, 0), new(HalfTile, HalfTile, 0), new(-HalfTile, HalfTile, 0)];
         water.Normals = [.. Enumerable.Repeat(Vector3.UnitZ, 4)];
@@ -546,7 +547,12 @@ public sealed class TrackPalette
         volume.Center = new Vector3(0, 0, -1f);
         volume.Size = new Vector3(TileSize, TileSize, 2f);
         var w = go.AddComponent<Game.Tracks.Water>();
-        w.tireSpinForce = 25f;
+        // Scaled to the ~58 kg car: the body's drag takes about a quarter of a fast car's speed in a skim across
+        // one cell, the throttle swims a floating car on at a walk (60 × 4 / 40 = 6 units/s), and the skip lift
+        // (200 per wheel against ~145 of weight) bounces a car above the skip speed off the surface.
+        w.slowdownStrength = 40f;
+        w.skipForce = 200f;
+        w.tireSpinForce = 60f;
         w.particleAmount = 0.4f;
         w.soundVolumeMult = 0.04f;
         w.soundPlayVelocity = 8f;
@@ -569,8 +575,6 @@ public sealed class TrackPalette
         var splash = go.AddComponent<AudioSource>();
         splash.Clip = AudioSynth.Sweep("Splash", Waveform.Noise, 900f, 200f, 0.4f, 0.5f);
         w.splashSound = splash;
-        _ = wb;
-        _ = quads;
     }
 
     private static void Tree(MeshBuilder b, Vector3 at, float size)

@@ -3,6 +3,7 @@ using Torqlane.Content.Tracks;
 using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Maths;
 using Torqlane.Game.Profile;
+using Torqlane.Game.Tracks;
 using Xunit.Abstractions;
 using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
@@ -62,32 +63,50 @@ public class DrivingTests(ITestOutputHelper output)
     }
 
     // Bounds from measured laps (1/30 s frames): Crossover 26.8 to 27.7 s, Sky Bridge 27.7 to 28.1 s,
-    // Grip Bowl 24.1 s; tilts up to 36, 54 and 71 degrees (the wall ride leans the car on purpose).
+    // Grip Bowl 24.1 s, Lake Hop 26.5 s; tilts up to 36, 54, 71 and 51 degrees (the wall ride leans the car on
+    // purpose; on Lake Hop the car skims both pools, entering at 16 and 19 units/s and leaving some 4 slower).
     [Theory]
     [InlineData("Crossover", 35f, 60f)]
     [InlineData("Sky Bridge", 35f, 60f)]
     [InlineData("Grip Bowl", 32f, 80f)]
+    [InlineData("Lake Hop", 35f, 70f)]
     public void AutopilotDrivesAnOfficialCircuitBackToTheStartUpright(string track, float lapBound, float tiltBound)
     {
         using var f = CarFixture.Official(track);
         f.Settle();
         var start = f.CarPosition;
         var pilot = f.Pilot();
+        var waters = f.Host.Runtime.FindObjectsOfType<Water>();
+        var passes = new List<(float In, float Out)>();
+        var entered = float.NaN;
         var t0 = f.Host.Time;
         var everUpsideDown = false;
         var done = f.Host.RunUntil(() =>
         {
             everUpsideDown |= f.Scene.Car.Controls.upsideDown;
+            var inWater = waters.Any(w => w.thisRigid is not null);
+            if (inWater && float.IsNaN(entered))
+                entered = f.Speed;
+            else if (!inWater && !float.IsNaN(entered))
+            {
+                passes.Add((entered, f.Speed));
+                entered = float.NaN;
+            }
             return pilot.laps >= 1;
         }, lapBound, Frame);
         var lap = f.Host.Time - t0;
         output.WriteLine($"{track}: lap of {pilot.path!.Length:F0} units in {lap:F1} s, max tilt {pilot.maxTilt:F0}, max off line {pilot.maxOffLine:F1}, resets {pilot.resets}");
+        foreach (var (speedIn, speedOut) in passes)
+            output.WriteLine($"  through water: in at {speedIn:F1}, out at {speedOut:F1} u/s");
         Assert.True(done, $"round {track} within {lapBound} s");
         Assert.True(Vector2.Distance(new(f.CarPosition.X, f.CarPosition.Z), new(start.X, start.Z)) < 3f, $"back at the start: {f.CarPosition} vs {start}");
         Assert.Equal(0, pilot.resets);
         Assert.False(everUpsideDown);
         Assert.True(pilot.maxTilt < tiltBound, $"tilted {pilot.maxTilt} degrees");
         Assert.True(pilot.maxOffLine < 3.2f, $"{pilot.maxOffLine} units off the centre line: off the road");
+        // The water's drag takes speed off a car that skims it.
+        if (waters.Length > 0)
+            Assert.Contains(passes, p => p.Out < p.In - 2f);
     }
 
     [Fact]
