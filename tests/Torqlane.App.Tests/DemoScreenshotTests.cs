@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Torqlane.Testing;
 using Torqlane.App.Demo;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Geometry;
@@ -14,29 +14,12 @@ public class DemoScreenshotTests
     [SkippableFact]
     public void Demo_scene_draws_a_lit_textured_picture_in_a_window()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Skip.If(xvfb is null && string.IsNullOrEmpty(display), "Neither xvfb-run nor a display is available.");
+        WindowedChild.SkipUnlessAWindowCanOpen();
 
         var shot = Path.Combine(Path.GetTempPath(), $"torqlane-demo-{Guid.NewGuid():N}.png");
-        var self = typeof(DemoScreenshotTests).Assembly.Location;
-        var filter = $"FullyQualifiedName={typeof(DemoScreenshotTests).FullName}.{nameof(Demo_scene_renders_in_this_process)}";
-        var psi = xvfb is not null
-            ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", self, "--filter", filter } }
-            : new ProcessStartInfo("dotnet") { ArgumentList = { "test", self, "--filter", filter } };
-        psi.Environment[ShotVariable] = shot;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var child = Process.Start(psi)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("The windowed demo did not finish within three minutes.");
-        }
-        var log = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        Assert.True(child.ExitCode == 0 && File.Exists(shot), $"Windowed run failed ({child.ExitCode}):\n{log}");
+        var log = WindowedChild.Run(typeof(DemoScreenshotTests), nameof(Demo_scene_renders_in_this_process),
+            new Dictionary<string, string> { [ShotVariable] = shot }, TimeSpan.FromMinutes(3));
+        Assert.True(File.Exists(shot), $"The windowed demo wrote no screenshot:\n{log}");
 
         var picture = ImageTools.DecodePng(File.ReadAllBytes(shot));
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "torqlane-demo-latest.png"), overwrite: true);
@@ -112,7 +95,4 @@ public class DemoScreenshotTests
 
     private static double Luma(Color32 c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 }

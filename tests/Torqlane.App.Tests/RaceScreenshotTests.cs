@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Torqlane.Testing;
 using System.Numerics;
 using Torqlane.App.Shell;
 using Torqlane.Content.Race;
@@ -28,30 +28,14 @@ public class RaceScreenshotTests
     [SkippableFact]
     public void A_race_on_an_official_track_is_seen_from_behind_the_car_with_the_ghost_on_the_next_lap()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Neither xvfb-run nor a display is available.");
+        WindowedChild.SkipUnlessAWindowCanOpen();
 
         var folder = Directory.CreateTempSubdirectory("torqlane-race-shots-").FullName;
-        var self = typeof(RaceScreenshotTests).Assembly.Location;
-        var filter = $"FullyQualifiedName={typeof(RaceScreenshotTests).FullName}.{nameof(Race_renders_in_this_process)}";
-        var psi = xvfb is not null
-            ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", self, "--filter", filter } }
-            : new ProcessStartInfo("dotnet") { ArgumentList = { "test", self, "--filter", filter } };
-        psi.Environment[FolderVariable] = folder;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var child = Process.Start(psi)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("The windowed race did not finish within four minutes.");
-        }
-        var log = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        var log = WindowedChild.Run(typeof(RaceScreenshotTests), nameof(Race_renders_in_this_process),
+            new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
         var chase = Path.Combine(folder, ChaseShot);
         var ghost = Path.Combine(folder, GhostShot);
-        Assert.True(child.ExitCode == 0 && File.Exists(chase) && File.Exists(ghost), $"Windowed race failed ({child.ExitCode}):\n{log}");
+        Assert.True(File.Exists(chase) && File.Exists(ghost), $"The windowed race wrote no screenshots:\n{log}");
         foreach (var shot in new[] { chase, ghost })
             File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
 
@@ -108,7 +92,9 @@ public class RaceScreenshotTests
             director.folder = folder!;
         }), RaceScene.Name);
 
-        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 60 });
+        // Fixed 1/30 s frames, as the headless race tests use: a busy machine must not make the pilot's
+        // control loop coarse enough to miss the lap the ghost picture needs.
+        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 30f });
         GameShell.AddRenderSystems(runtime);
         runtime.Scenes.LoadScene(RaceScene.Number);
         ShotDirector.close = host.RequestClose;
@@ -164,7 +150,4 @@ public class RaceScreenshotTests
         }
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Torqlane.Testing;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Geometry;
@@ -18,30 +18,13 @@ public class TrackScreenshotTests
     [InlineData("Canyon Dash")] // desert
     public void An_official_track_draws_as_a_track_in_its_world(string track)
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Skip.If(xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Neither xvfb-run nor a display is available.");
+        WindowedChild.SkipUnlessAWindowCanOpen();
 
         var shot = Path.Combine(Path.GetTempPath(), $"torqlane-track-{track.Replace(' ', '-').ToLowerInvariant()}.png");
         File.Delete(shot);
-        var self = typeof(TrackScreenshotTests).Assembly.Location;
-        var filter = $"FullyQualifiedName={typeof(TrackScreenshotTests).FullName}.{nameof(Viewer_renders_in_this_process)}";
-        var psi = xvfb is not null
-            ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", self, "--filter", filter } }
-            : new ProcessStartInfo("dotnet") { ArgumentList = { "test", self, "--filter", filter } };
-        psi.Environment[ShotVariable] = shot;
-        psi.Environment[TrackVariable] = track;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var child = Process.Start(psi)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("The windowed viewer did not finish within three minutes.");
-        }
-        var log = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        Assert.True(child.ExitCode == 0 && File.Exists(shot), $"Windowed run failed ({child.ExitCode}):\n{log}");
+        var log = WindowedChild.Run(typeof(TrackScreenshotTests), nameof(Viewer_renders_in_this_process),
+            new Dictionary<string, string> { [ShotVariable] = shot, [TrackVariable] = track }, TimeSpan.FromMinutes(3));
+        Assert.True(File.Exists(shot), $"The windowed viewer wrote no screenshot:\n{log}");
 
         var picture = ImageTools.DecodePng(File.ReadAllBytes(shot));
         var px = picture.GetPixels32();
@@ -77,7 +60,4 @@ public class TrackScreenshotTests
     private static bool IsGrey(Color32 c) =>
         Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 40 && c.R is > 40 and < 215;
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 }

@@ -23,6 +23,12 @@ public sealed class WindowHostOptions
     /// <summary>When set, the host closes after this many frames (tests, CI).</summary>
     public int? FrameLimit { get; set; }
 
+    /// <summary>
+    /// When set, every frame advances game and real time by exactly this many seconds, whatever the wall clock
+    /// says: recorded runs and windowed tests then play the same on a slow or busy machine as headless ones do.
+    /// </summary>
+    public float? FixedFrameSeconds { get; set; }
+
     /// <summary>When set, the window's picture after <see cref="ScreenshotAfterFrames"/> frames is saved here as PNG.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -56,6 +62,8 @@ public sealed class WindowHost : IDisposable
             throw new ArgumentException("A window host needs a runtime created with isHeadless: false.", nameof(runtime));
         Runtime = runtime;
         _options = options ?? new WindowHostOptions();
+        if (_options.FixedFrameSeconds is { } fixedFrame && !(fixedFrame > 0f && float.IsFinite(fixedFrame)))
+            throw new ArgumentOutOfRangeException(nameof(options), "FixedFrameSeconds must be a positive number of seconds.");
         if (!runtime.Services.TryGet<InputState>(out _))
             InputSystem.Install(runtime, new RaylibInputBackend());
     }
@@ -114,7 +122,11 @@ public sealed class WindowHost : IDisposable
                 var now = clock.Seconds;
                 var dt = (float)(now - last);
                 last = now;
-                Runtime.RunFrame(FramesRendered == 0 ? 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps) : dt);
+                if (_options.FixedFrameSeconds is { } fixedFrame)
+                    dt = fixedFrame;
+                else if (FramesRendered == 0)
+                    dt = 1f / Math.Max(1, _options.TargetFps == 0 ? 60 : _options.TargetFps);
+                Runtime.RunFrame(dt);
                 FramesRendered++;
                 if (_options.FrameLimit is { } limit && FramesRendered >= limit)
                     break;
