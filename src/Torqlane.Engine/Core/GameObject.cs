@@ -100,6 +100,9 @@ public sealed class GameObject
 
     internal bool KeepAcrossLoads { get; set; }
 
+    /// <summary>Position in the runtime's creation order (0 for a template); orders top-level objects without a scan.</summary>
+    internal long Sequence { get; set; }
+
     internal IReadOnlyList<Component> ComponentList => _components;
 
     /// <summary>Every component, the transform first, in the order they were added.</summary>

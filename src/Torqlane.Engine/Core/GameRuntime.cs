@@ -25,6 +25,10 @@ public sealed class GameRuntime : IDisposable
     private readonly List<object> _pendingRemoval = new();
     private readonly List<(object Target, double Due)> _delayedRemoval = new();
     private readonly List<IEngineSystem> _systems = new();
+    // The frame loop iterates this copy, so that a system added or removed mid-phase takes effect from the
+    // next phase on; it is rebuilt only after the list changed rather than copied for every phase.
+    private IEngineSystem[]? _systemsSnapshot;
+    private long _objectSequence;
     private bool _needsCompaction;
     private bool _inFrame;
 
@@ -71,6 +75,20 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Engine systems in registration order.</summary>
     public IReadOnlyList<IEngineSystem> Systems => _systems.ToArray();
 
+    /// <summary>
+    /// Changes whenever the shape of the hierarchy may have changed: a component added or removed, an object
+    /// removed, a transform reparented. Systems that cache a view of the hierarchy compare it with the value
+    /// they last saw. Switching objects and components on and off does not change it.
+    /// </summary>
+    internal long HierarchyVersion { get; private set; }
+
+    /// <summary>Called for every component as it joins this runtime (added to a live object or copied in).</summary>
+    internal event Action<Component>? ComponentJoined;
+
+    internal void NoteHierarchyChanged() => HierarchyVersion++;
+
+    private IEngineSystem[] SystemsSnapshot() => _systemsSnapshot ??= _systems.ToArray();
+
     internal InvokeScheduler Invokes { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -87,10 +105,17 @@ public sealed class GameRuntime : IDisposable
         if (_systems.Contains(system))
             throw new InvalidOperationException($"{system.GetType().Name} is already added.");
         _systems.Add(system);
+        _systemsSnapshot = null;
     }
 
     /// <summary>Removes an engine system; false when it was not added.</summary>
-    public bool RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+    public bool RemoveSystem(IEngineSystem system)
+    {
+        if (!_systems.Remove(system))
+            return false;
+        _systemsSnapshot = null;
+        return true;
+    }
 
     /// <summary>The first system that is a <typeparamref name="T"/>; throws when there is none.</summary>
     public T GetSystem<T>() where T : class =>
@@ -122,6 +147,7 @@ public sealed class GameRuntime : IDisposable
         if (parent is not null)
             CheckOwn(parent.GameObject, nameof(parent));
         var go = new GameObject(name, this);
+        go.Sequence = ++_objectSequence;
         _objects.Add(go);
         if (parent is not null)
             go.Transform.SetParent(parent, false);
@@ -186,6 +212,7 @@ public sealed class GameRuntime : IDisposable
         }
         foreach (var go in objects)
         {
+            go.Sequence = ++_objectSequence;
             _objects.Add(go);
             foreach (var c in go.ComponentList)
                 Register(c);
@@ -350,7 +377,7 @@ public sealed class GameRuntime : IDisposable
         {
             Clock.BeginFrame(realDeltaSeconds);
             MainThread.Drain();
-            foreach (var s in _systems.ToArray())
+            foreach (var s in SystemsSnapshot())
             {
                 try { s.OnFrameStart(); }
                 catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnFrameStart"); }
@@ -384,7 +411,7 @@ public sealed class GameRuntime : IDisposable
                         try { c.FixedUpdate(); }
                         catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.FixedUpdate on \"{c.GameObject.Name}\""); }
                     }
-                    foreach (var s in _systems.ToArray())
+                    foreach (var s in SystemsSnapshot())
                     {
                         try { s.OnFixedStep(Clock.FixedDeltaTime); }
                         catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnFixedStep"); }
@@ -404,7 +431,7 @@ public sealed class GameRuntime : IDisposable
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.LateUpdate on \"{c.GameObject.Name}\""); }
             }
-            foreach (var s in _systems.ToArray())
+            foreach (var s in SystemsSnapshot())
             {
                 try { s.OnLateFrame(); }
                 catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnLateFrame"); }
@@ -430,7 +457,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Calls systems' OnRender in registration order (the window host, between Begin/EndDrawing).</summary>
     internal void RenderSystems()
     {
-        foreach (var s in _systems.ToArray())
+        foreach (var s in SystemsSnapshot())
         {
             try { s.OnRender(); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnRender"); }
@@ -453,7 +480,7 @@ public sealed class GameRuntime : IDisposable
         }
         Routines.StopAll();
         Invokes.CancelAll();
-        foreach (var s in _systems.ToArray())
+        foreach (var s in SystemsSnapshot())
         {
             try { s.OnShutdown(); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnShutdown"); }
@@ -488,6 +515,8 @@ public sealed class GameRuntime : IDisposable
     {
         if (c is Transform)
             return;
+        HierarchyVersion++;
+        ComponentJoined?.Invoke(c);
         c.LcPhases = PhaseCache.GetOrAdd(c.GetType(), static t =>
         {
             var phases = ComponentPhases.None;
@@ -674,10 +703,11 @@ public sealed class GameRuntime : IDisposable
             o.IsDestroyPending = false;
         }
         go.Transform.RemoveFromParentSilently();
+        HierarchyVersion++;
         _needsCompaction = true;
         foreach (var o in all)
         {
-            foreach (var s in _systems.ToArray())
+            foreach (var s in SystemsSnapshot())
             {
                 try { s.OnObjectDestroyed(o); }
                 catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnObjectDestroyed"); }
@@ -704,8 +734,9 @@ public sealed class GameRuntime : IDisposable
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDestroy on \"{c.GameObject.Name}\""); }
         }
         c.GameObject.RemoveComponentEntry(c);
+        HierarchyVersion++;
         _needsCompaction = true;
-        foreach (var s in _systems.ToArray())
+        foreach (var s in SystemsSnapshot())
         {
             try { s.OnComponentRemoved(c); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnComponentRemoved"); }
@@ -725,7 +756,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void NotifySceneLoaded(int number)
     {
-        foreach (var s in _systems.ToArray())
+        foreach (var s in SystemsSnapshot())
         {
             try { s.OnSceneLoaded(number); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnSceneLoaded"); }

@@ -314,6 +314,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime?.NoteHierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -434,6 +435,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         _parent?._children.Remove(this);
         _parent = null;
+        GameObject.Runtime?.NoteHierarchyChanged();
         Touch();
     }
 
@@ -441,6 +443,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         child._parent = this;
         _children.Add(child);
+        GameObject.Runtime?.NoteHierarchyChanged();
         child.Touch();
     }
 

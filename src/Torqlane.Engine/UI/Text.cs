@@ -6,6 +6,10 @@ namespace Torqlane.Engine.UI;
 public class Text : UiElement
 {
     private string _text = "";
+    private string? _laidText;
+    private float _laidSize;
+    private float _laidWidth;
+    private ITextMeasurer? _laidMeasurer;
 
     public Text() => RaycastTarget = false;
 
@@ -46,7 +50,15 @@ public class Text : UiElement
         var ui = UiSystem.Of(this);
         var measurer = ui?.Font ?? (ITextMeasurer)UiFont.Approximate();
         float size = FontSize > 0 ? FontSize : (ui?.Theme ?? UiTheme.Default).FontSize;
-        Lines = TextLayout.Wrap(_text, size, Wrap ? Rect.Width : 0, measurer);
+        float maxWidth = Wrap ? Rect.Width : 0;
+        // Layout runs every frame; a label whose text, size and width stay put keeps its lines.
+        if (ReferenceEquals(_text, _laidText) && size == _laidSize && maxWidth == _laidWidth && ReferenceEquals(measurer, _laidMeasurer))
+            return;
+        _laidText = _text;
+        _laidSize = size;
+        _laidWidth = maxWidth;
+        _laidMeasurer = measurer;
+        Lines = TextLayout.Wrap(_text, size, maxWidth, measurer);
         float w = 0;
         foreach (var l in Lines) w = MathF.Max(w, measurer.Measure(l, size).X);
         PreferredSize = new System.Numerics.Vector2(w, Lines.Count * measurer.LineHeight(size));

@@ -32,15 +32,15 @@ internal static class UiHierarchy
         return null;
     }
 
-    /// <summary>Children taking part in a parent's layout: active ones with an element, in sibling order.</summary>
-    public static List<(GameObject Go, UiElement El)> LayoutChildren(GameObject go)
+    /// <summary>Fills <paramref name="list"/> with the children taking part in a parent's layout: active ones with an element, in sibling order.</summary>
+    public static void LayoutChildren(GameObject go, List<(GameObject Go, UiElement El)> list)
     {
-        var list = new List<(GameObject, UiElement)>();
-        ForEachChild(go, child =>
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i).GameObject;
             if (child.ActiveSelf && !child.IsDestroyed && ElementOf(child) is { } el) list.Add((child, el));
-        });
-        return list;
+        }
     }
 
     public static IReadOnlyList<UiElement> ChildElements(UiElement el) => el.ChildElementsList;

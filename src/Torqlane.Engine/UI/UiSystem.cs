@@ -24,6 +24,15 @@ public sealed class UiSystem : IEngineSystem
     private readonly List<Selectable> _navigable = [];
     private readonly UiInputFrame _input = new();
     private readonly Dictionary<string, float> _held = [];
+
+    // Every element that joined the runtime and was not removed, whether switched on or not; from them the
+    // objects holding or enclosing an element and the top-level objects to lay out from, so that a frame
+    // walks the UI rather than the whole scene. Rebuilt when the runtime's hierarchy version moves.
+    private readonly List<UiElement> _known = [];
+    private readonly HashSet<GameObject> _uiObjects = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameObject> _roots = [];
+    private readonly Stack<List<(GameObject Go, UiElement El)>> _childListPool = new();
+    private long _seenHierarchy = -1;
     private UiRect _canvas;
     private float _scale = 1f;
     private Selectable? _selected;
@@ -52,7 +61,17 @@ public sealed class UiSystem : IEngineSystem
         return ui;
     }
 
-    private UiSystem(GameRuntime runtime) => _runtime = runtime;
+    private UiSystem(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        foreach (var go in runtime.Objects)
+            foreach (var c in go.ComponentList)
+                if (c is UiElement e && !e.IsDestroyed) _known.Add(e);
+        runtime.ComponentJoined += c =>
+        {
+            if (c is UiElement e) _known.Add(e);
+        };
+    }
 
     /// <summary>The UI system of the runtime <paramref name="component"/> runs in, or null when none is installed.</summary>
     public static UiSystem? Of(Component component) =>
@@ -180,7 +199,7 @@ public sealed class UiSystem : IEngineSystem
                 _runtime.Log.Exception(e, $"drawing {el}");
             }
         }
-        if (ShowFocus && _selected is { } sel && _elements.Contains(sel))
+        if (ShowFocus && _selected is { } sel && IsLaidOut(sel))
         {
             ctx.ResetClip(sel.Clip);
             ctx.OutlineRect(sel.Rect.Inset(-Theme.FocusThickness - 1), Theme.FocusThickness, Theme.Focus, (sel.CornerRadius ?? Theme.CornerRadius) + Theme.FocusThickness);
@@ -208,10 +227,37 @@ public sealed class UiSystem : IEngineSystem
         _entries.Clear();
         _elements.Clear();
         _navigable.Clear();
+        RefreshStructure();
         var state = new VisitState(_canvas, Vector2.Zero, null, 1f, true, true, null);
-        foreach (var root in UiHierarchy.Roots(_runtime))
-            Visit(root, state, null);
+        // Top-level objects a callback adds while the pass runs join from the next pass on.
+        for (int i = 0; i < _roots.Count; i++)
+            Visit(_roots[i], state, null);
     }
+
+    private void RefreshStructure()
+    {
+        if (_runtime.HierarchyVersion == _seenHierarchy) return;
+        _seenHierarchy = _runtime.HierarchyVersion;
+        _known.RemoveAll(static e => e.IsDestroyed || e.GameObject.IsDestroyed);
+        _uiObjects.Clear();
+        _roots.Clear();
+        foreach (var e in _known)
+        {
+            // An object already in the set has its whole parent chain in it as well.
+            for (var t = e.Transform; t is not null; t = t.Parent)
+            {
+                if (!_uiObjects.Add(t.GameObject)) break;
+                if (t.Parent is null) _roots.Add(t.GameObject);
+            }
+        }
+        _roots.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+    }
+
+    // Objects with no element at or below them add nothing to the layout. When a callback changed the
+    // hierarchy during this pass the cached set is stale, so the rest of the pass walks every child.
+    private bool MayHoldUi(GameObject go) => _uiObjects.Contains(go) || _runtime.HierarchyVersion != _seenHierarchy;
+
+    private bool IsLaidOut(UiElement el) => el.Order < _elements.Count && ReferenceEquals(_elements[el.Order], el);
 
     private readonly record struct VisitState(UiRect ParentRect, Vector2 Offset, UiRect? Clip, float Alpha, bool Interactable, bool Blocks, UiElement? Parent);
 
@@ -222,10 +268,15 @@ public sealed class UiSystem : IEngineSystem
         if (UiHierarchy.GroupOf(go) is { } g)
             s = s with { Alpha = s.Alpha * g.Alpha, Interactable = s.Interactable && g.Interactable, Blocks = s.Blocks && g.BlocksRaycasts };
 
+        var t = go.Transform;
         if (el is null)
         {
             // A plain object inside the UI groups its children without a rectangle of its own.
-            UiHierarchy.ForEachChild(go, child => Visit(child, s, null));
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i).GameObject;
+                if (MayHoldUi(child)) Visit(child, s, null);
+            }
             return;
         }
 
@@ -236,7 +287,8 @@ public sealed class UiSystem : IEngineSystem
         List<(GameObject Go, UiElement El)>? laidOut = null;
         if (el.Layout != ChildLayout.None)
         {
-            laidOut = UiHierarchy.LayoutChildren(go);
+            laidOut = _childListPool.Count > 0 ? _childListPool.Pop() : [];
+            UiHierarchy.LayoutChildren(go, laidOut);
             if (el.FitContent)
             {
                 float total = 2 * el.LayoutPadding + Math.Max(0, laidOut.Count - 1) * el.LayoutSpacing;
@@ -253,7 +305,9 @@ public sealed class UiSystem : IEngineSystem
         el.ParentElement = s.Parent;
         el.LastScale = _scale;
         el.Order = _elements.Count;
-        Safe(el.OnLayout);
+        // Called for every element every pass: a direct call, as a delegate per call would allocate.
+        try { el.OnLayout(); }
+        catch (Exception e) { _runtime.Log.Exception(e, "a UI callback"); }
         _entries.Add(new Entry(el, false));
         _elements.Add(el);
         if (el is Selectable sel && sel.Navigable) _navigable.Add(sel);
@@ -264,7 +318,11 @@ public sealed class UiSystem : IEngineSystem
         var childState = new VisitState(rect, el.ChildOffset, childClip, childAlpha, s.Interactable, s.Blocks, el);
         if (laidOut is null)
         {
-            UiHierarchy.ForEachChild(go, child => Visit(child, childState, null));
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i).GameObject;
+                if (MayHoldUi(child)) Visit(child, childState, null);
+            }
         }
         else
         {
@@ -272,8 +330,9 @@ public sealed class UiSystem : IEngineSystem
             float cursor = el.Layout == ChildLayout.Vertical ? rect.Y + pad : rect.X + pad;
             var offset = el.ChildOffset;
             int next = 0;
-            UiHierarchy.ForEachChild(go, child =>
+            for (int i = 0; i < t.ChildCount; i++)
             {
+                var child = t.GetChild(i).GameObject;
                 UiRect? slot = null;
                 if (next < laidOut.Count && laidOut[next].Go == child)
                 {
@@ -284,10 +343,13 @@ public sealed class UiSystem : IEngineSystem
                     slot = slot.Value.Offset(offset);
                     cursor += (el.Layout == ChildLayout.Vertical ? c.SizeDelta.Y : c.SizeDelta.X) + el.LayoutSpacing;
                 }
-                Visit(child, childState, slot);
-            });
+                if (slot is not null || MayHoldUi(child)) Visit(child, childState, slot);
+            }
+            laidOut.Clear();
+            _childListPool.Push(laidOut);
         }
-        Safe(el.OnChildrenLaidOut);
+        try { el.OnChildrenLaidOut(); }
+        catch (Exception e) { _runtime.Log.Exception(e, "a UI callback"); }
         if (el is ScrollRect) _entries.Add(new Entry(el, true));
     }
 
@@ -341,10 +403,10 @@ public sealed class UiSystem : IEngineSystem
 
     private void ValidateState()
     {
-        if (_selected is not null && (!_elements.Contains(_selected) || !_selected.IsInteractable)) Select(null);
-        if (_overlay is not null && (!_elements.Contains(_overlay) || !_overlay.IsExpanded)) { var o = _overlay; _overlay = null; Safe(o.Hide); }
-        if (_pressTarget is not null && !_elements.Contains(_pressTarget)) { if (_pressTarget is Selectable s) s.IsPressed = false; _pressTarget = null; }
-        if (_dragTarget is not null && !_elements.Contains(_dragTarget)) { _dragTarget = null; _dragging = false; }
+        if (_selected is not null && (!IsLaidOut(_selected) || !_selected.IsInteractable)) Select(null);
+        if (_overlay is not null && (!IsLaidOut(_overlay) || !_overlay.IsExpanded)) { var o = _overlay; _overlay = null; Safe(o.Hide); }
+        if (_pressTarget is not null && !IsLaidOut(_pressTarget)) { if (_pressTarget is Selectable s) s.IsPressed = false; _pressTarget = null; }
+        if (_dragTarget is not null && !IsLaidOut(_dragTarget)) { _dragTarget = null; _dragging = false; }
     }
 
     private void HandlePointer()
