@@ -62,7 +62,7 @@ public static class MathX
     /// <summary>Normalised linear blend along the shorter way, <paramref name="t"/> clamped to [0, 1].</summary>
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Clamp01(t));
 
-    /// <summary>Same as <see cref="Nlerp"/>, the rotation blend the spec's "linear interpolation" means.</summary>
+    /// <summary>Same as <see cref="Nlerp"/>, the blend game code means by a "linear interpolation" of rotations.</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Nlerp(a, b, t);
 
     /// <summary>Spherical blend along the shorter way, <paramref name="t"/> clamped to [0, 1].</summary>

@@ -118,7 +118,7 @@ internal sealed unsafe class LitShader : IDisposable
                 if (!gl_FrontFacing) n = -n;
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 l = -lightDir[i];
@@ -127,9 +127,9 @@ internal sealed unsafe class LitShader : IDisposable
                     float s = (i == 0 && shadowsOn == 1 && receiveShadows == 1 && d > 0.0) ? ShadowFactor(n, l) : 1.0;
                     light += lightColor[i] * d * s;
                     if (d > 0.0)
-                        spec += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * gloss * s;
+                        specular += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * gloss * s;
                 }
-                color = base.rgb * light + spec;
+                color = base.rgb * light + specular;
             }
             color += emission.rgb;
             if (fogRange.y > fogRange.x)
