@@ -4,7 +4,7 @@ using Torqlane.Game.Tracks;
 
 namespace Torqlane.Game.Tests.Tracks;
 
-public class SpecialPieceTests
+public class HeightPieceTests
 {
     private static void MovePiece(GameObject piece, float y)
     {
