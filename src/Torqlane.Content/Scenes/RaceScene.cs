@@ -96,6 +96,15 @@ public static class RaceScene
             switcher.cameras.Add(go);
             return go;
         }
+        // A chase camera: follows the car's travel at a distance behind (negative) and a height, with a catch-up rate.
+        void Follow(GameObject go, float distance, float height, float lerpSpeed)
+        {
+            var follow = go.AddComponent<FollowCam>();
+            follow.targetRigid = car.Main;
+            follow.distance = distance;
+            follow.height = height;
+            follow.lerpSpeed = lerpSpeed;
+        }
         LookAtWithOffset Look(GameObject go, Vector3 offset)
         {
             var look = go.AddComponent<LookAtWithOffset>();
@@ -106,11 +115,7 @@ public static class RaceScene
 
         // 0: high and far, travel-following.
         var far = NewCamera("FarCam", 50f);
-        var farFollow = far.AddComponent<FollowCam>();
-        farFollow.targetRigid = car.Main;
-        farFollow.distance = -7f;
-        farFollow.height = 4f;
-        farFollow.lerpSpeed = 3f;
+        Follow(far, distance: -7f, height: 4f, lerpSpeed: 3f);
         Look(far, new Vector3(0f, 0.3f, 0f));
 
         // 1: top-down leading the car, wider with distance.
@@ -134,20 +139,12 @@ public static class RaceScene
 
         // 2: low bumper-level chase.
         var low = NewCamera("LowCam", 60f);
-        var lowFollow = low.AddComponent<FollowCam>();
-        lowFollow.targetRigid = car.Main;
-        lowFollow.distance = -2.6f;
-        lowFollow.height = 0.7f;
-        lowFollow.lerpSpeed = 8f;
+        Follow(low, distance: -2.6f, height: 0.7f, lerpSpeed: 8f);
         Look(low, new Vector3(0f, 0.35f, 0f));
 
         // 3 (default): close chase behind the car, widening with speed.
         var chase = NewCamera("ChaseCam", 55f);
-        var chaseFollow = chase.AddComponent<FollowCam>();
-        chaseFollow.targetRigid = car.Main;
-        chaseFollow.distance = -4f;
-        chaseFollow.height = 1.7f;
-        chaseFollow.lerpSpeed = 5f;
+        Follow(chase, distance: -4f, height: 1.7f, lerpSpeed: 5f);
         Look(chase, new Vector3(0f, 0.4f, 0f));
         var velocityFov = chase.AddComponent<VelocityFOV>();
         velocityFov.cam = chase.GetComponent<Engine.Rendering.Camera>();
