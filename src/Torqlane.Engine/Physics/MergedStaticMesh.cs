@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -11,8 +12,14 @@ namespace Torqlane.Engine.Physics;
 /// filter smooths. Each triangle remembers the collider it came from.
 /// </summary>
 /// <remarks>
-/// A rebuild replaces the whole Jitter mesh, so it runs at most once per change set: edits only mark the mesh dirty
-/// and the next step or cast rebuilds it. Its buffers and the weld table are kept between rebuilds.
+/// A rebuild replaces the whole mesh, so it runs at most once per change set: edits only mark the mesh dirty and the
+/// next step or cast rebuilds it. Putting a triangle into Jitter's broad phase costs about a microsecond (and as much
+/// again to take it out), and Jitter's own mesh set-up about half that; for a full track that is most of a frame.
+/// So a rebuild only welds the triangles and sorts them into square regions of the ground plan, and a region enters
+/// the broad phase when a moving body comes near it (<see cref="ActivateNear"/>), as a small Jitter mesh of its own
+/// triangles plus every triangle sharing an edge with them: the edge filter reads only a triangle's neighbours, so
+/// it smooths the seams exactly as one big mesh would. Rays need no broad phase: <see cref="VisitNearRay"/> walks
+/// the regions itself.
 /// </remarks>
 internal sealed class MergedStaticMesh(PhysicsWorld world)
 {
@@ -25,8 +32,18 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private const float CellSize = 4 * WeldTolerance;
     private const float NearFace = WeldTolerance / CellSize;
 
+    // Half a track tile: a car's reach covers a handful of regions, each a dozen or so triangles.
+    private const float RegionSize = 5f;
+
     private readonly List<PhysicsShape> _sources = [];
-    private readonly Dictionary<ulong, PhysicsShape> _byShapeId = [];
+    private readonly Dictionary<ulong, int> _triangleOfShapeId = [];
+    private readonly Dictionary<TriangleMesh, int[]> _regionMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<long> _regionEdges = [];
+    private readonly List<int> _regionPlusRing = [];
+    private readonly List<JVector> _localVertices = [];
+    private readonly List<int> _localIndices = [];
+    private int[] _localOfVertex = [];
+    private bool[] _inRegionMesh = [];
     private readonly Dictionary<long, int> _cellHead = [];
     private readonly List<RigidBodyShape> _shapes = [];
     private JVector[] _vertices = new JVector[256];
@@ -34,15 +51,32 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private int[] _indices = new int[768];
     private PhysicsShape[] _triangleSource = [];
     private RigidBody? _body;
-    private TriangleMesh? _mesh;
-    private ulong _firstShapeId;
-    private bool _shapeIdsContiguous;
     private bool _dirty;
     private bool _sorted = true;
+
+    // The regions as a dense grid over the mesh's ground plan; each holds its triangles in one run of
+    // _regionTriangles, and its box bounds them all (triangles may reach past the region's square).
+    private Region[] _regions = [];
+    private int[] _regionTriangles = [];
+    private int[] _regionOf = [];
+    private int _regionMinX, _regionMinZ, _regionCountX, _regionCountZ;
+    private float _regionReach;
+
+    private struct Region
+    {
+        public int First;
+        public int Count;
+        public bool Active;
+        public Vector3 Min;
+        public Vector3 Max;
+    }
 
     public int TriangleCount => _triangleSource.Length;
 
     public int VertexCount { get; private set; }
+
+    /// <summary>Triangles currently in Jitter's broad phase.</summary>
+    public int ActiveTriangleCount { get; private set; }
 
     public void Add(PhysicsShape shape)
     {
@@ -60,20 +94,15 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
 
     public void MarkDirty() => _dirty = true;
 
-    public bool Owns(TriangleShape triangle) => _mesh != null && ReferenceEquals(triangle.Mesh, _mesh);
+    public bool Owns(TriangleShape triangle) => _regionMeshes.ContainsKey(triangle.Mesh);
 
     public PhysicsShape? SourceOf(TriangleShape triangle) =>
-        (uint)triangle.Index < (uint)_triangleSource.Length ? _triangleSource[triangle.Index] : null;
+        _regionMeshes.TryGetValue(triangle.Mesh, out var global) && (uint)triangle.Index < (uint)global.Length
+            ? _triangleSource[global[triangle.Index]]
+            : null;
 
-    public PhysicsShape? SourceOfShapeId(ulong id)
-    {
-        if (_shapeIdsContiguous)
-        {
-            var offset = id - _firstShapeId;
-            return offset < (ulong)_triangleSource.Length ? _triangleSource[offset] : null;
-        }
-        return _byShapeId.GetValueOrDefault(id);
-    }
+    public PhysicsShape? SourceOfShapeId(ulong id) =>
+        _triangleOfShapeId.TryGetValue(id, out var triangle) ? _triangleSource[triangle] : null;
 
     public void RebuildIfDirty()
     {
@@ -85,9 +114,10 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
             world.Jitter.Remove(_body);
             _body = null;
         }
-        _mesh = null;
-        _byShapeId.Clear();
-        _shapeIdsContiguous = false;
+        _regionMeshes.Clear();
+        _triangleOfShapeId.Clear();
+        ActiveTriangleCount = 0;
+        _regionCountX = _regionCountZ = 0;
 
         // Sources in creation order, so a rebuild gives the same mesh whatever the order of edits.
         if (!_sorted)
@@ -146,25 +176,276 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         if (triangleCount == 0)
             return;
 
-        _mesh = new TriangleMesh(_vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount), false);
         _body = world.Jitter.CreateRigidBody();
         _body.MotionType = MotionType.Static;
+        BuildRegions(triangleCount);
+    }
+
+    /// <summary>Sorts the triangles into regions by the ground-plan cell of their centre.</summary>
+    private void BuildRegions(int triangleCount)
+    {
+        var cellX = new int[triangleCount];
+        var cellZ = new int[triangleCount];
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        for (var i = 0; i < triangleCount; i++)
+        {
+            var centre = (_vertices[_indices[3 * i]] + _vertices[_indices[3 * i + 1]] + _vertices[_indices[3 * i + 2]]) * (1f / 3f);
+            cellX[i] = (int)MathF.Floor(centre.X / RegionSize);
+            cellZ[i] = (int)MathF.Floor(centre.Z / RegionSize);
+            minX = Math.Min(minX, cellX[i]);
+            maxX = Math.Max(maxX, cellX[i]);
+            minZ = Math.Min(minZ, cellZ[i]);
+            maxZ = Math.Max(maxZ, cellZ[i]);
+        }
+        _regionMinX = minX;
+        _regionMinZ = minZ;
+        _regionCountX = maxX - minX + 1;
+        _regionCountZ = maxZ - minZ + 1;
+        var count = _regionCountX * _regionCountZ;
+        if (_regions.Length < count)
+            _regions = new Region[count];
+        var regions = _regions.AsSpan(0, count);
+        regions.Fill(new Region { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) });
+        if (_regionTriangles.Length < triangleCount)
+            _regionTriangles = new int[triangleCount];
+
+        if (_regionOf.Length < triangleCount)
+            _regionOf = new int[triangleCount];
+        var cellOf = _regionOf;
+        for (var i = 0; i < triangleCount; i++)
+        {
+            cellOf[i] = (cellZ[i] - minZ) * _regionCountX + (cellX[i] - minX);
+            regions[cellOf[i]].Count++;
+        }
+        var first = 0;
+        foreach (ref var region in regions)
+        {
+            region.First = first;
+            first += region.Count;
+            region.Count = 0;
+        }
+        // Counting sort keeps creation order within a region, so activation order is repeatable.
+        var reach = 0f;
+        for (var i = 0; i < triangleCount; i++)
+        {
+            ref var region = ref regions[cellOf[i]];
+            _regionTriangles[region.First + region.Count++] = i;
+            for (var k = 0; k < 3; k++)
+            {
+                var p = _vertices[_indices[3 * i + k]].ToV();
+                region.Min = Vector3.Min(region.Min, p);
+                region.Max = Vector3.Max(region.Max, p);
+            }
+        }
+        for (var z = 0; z < _regionCountZ; z++)
+            for (var x = 0; x < _regionCountX; x++)
+            {
+                ref readonly var region = ref regions[z * _regionCountX + x];
+                if (region.Count == 0)
+                    continue;
+                float squareX = (_regionMinX + x) * RegionSize, squareZ = (_regionMinZ + z) * RegionSize;
+                reach = MathF.Max(reach, MathF.Max(MathF.Max(squareX - region.Min.X, region.Max.X - squareX - RegionSize),
+                    MathF.Max(squareZ - region.Min.Z, region.Max.Z - squareZ - RegionSize)));
+            }
+        _regionReach = reach;
+    }
+
+    /// <summary>
+    /// Puts every region whose triangles may touch the box (given in world space) into Jitter's broad phase, so
+    /// that a body inside the box collides with them in the coming steps.
+    /// </summary>
+    public void ActivateNear(Vector3 min, Vector3 max)
+    {
+        if (_body is null)
+            return;
+        var regions = _regions.AsSpan(0, _regionCountX * _regionCountZ);
+        GetCellRange(min, max, out var x0, out var z0, out var x1, out var z1);
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                ref var region = ref regions[z * _regionCountX + x];
+                if (region.Active || region.Count == 0 || !Overlaps(region.Min, region.Max, min, max))
+                    continue;
+                region.Active = true;
+                ActivateRegion(z * _regionCountX + x);
+            }
+    }
+
+    /// <summary>One region into the broad phase, as a Jitter mesh of its triangles and their edge neighbours.</summary>
+    private void ActivateRegion(int index)
+    {
+        ref readonly var region = ref _regions[index];
+        // The region's edges, undirected, by welded vertex index.
+        var edges = _regionEdges;
+        edges.Clear();
+        var members = _regionPlusRing;
+        members.Clear();
+        if (_inRegionMesh.Length < _triangleSource.Length)
+            _inRegionMesh = new bool[_triangleSource.Length];
+        for (var i = region.First; i < region.First + region.Count; i++)
+        {
+            var t = _regionTriangles[i];
+            members.Add(t);
+            _inRegionMesh[t] = true;
+            for (var k = 0; k < 3; k++)
+                edges.Add(EdgeKey(_indices[3 * t + k], _indices[3 * t + (k + 1) % 3]));
+        }
+
+        // A triangle sharing an edge has a vertex inside the region's box, so its own region's box meets it.
+        var grow = new Vector3(WeldTolerance);
+        Vector3 min = region.Min - grow, max = region.Max + grow;
+        var regions = _regions.AsSpan(0, _regionCountX * _regionCountZ);
+        GetCellRange(min, max, out var x0, out var z0, out var x1, out var z1);
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                ref readonly var other = ref regions[z * _regionCountX + x];
+                if (other.Count == 0 || !Overlaps(other.Min, other.Max, min, max))
+                    continue;
+                for (var i = other.First; i < other.First + other.Count; i++)
+                {
+                    var t = _regionTriangles[i];
+                    if (_inRegionMesh[t])
+                        continue;
+                    for (var k = 0; k < 3; k++)
+                        if (edges.Contains(EdgeKey(_indices[3 * t + k], _indices[3 * t + (k + 1) % 3])))
+                        {
+                            members.Add(t);
+                            _inRegionMesh[t] = true;
+                            break;
+                        }
+                }
+            }
+
+        // In creation order, as in one big mesh, so an edge shared by more than two triangles pairs up the same way.
+        members.Sort();
+        if (_localOfVertex.Length < VertexCount)
+        {
+            _localOfVertex = new int[VertexCount];
+            Array.Fill(_localOfVertex, -1);
+        }
+        var localVertices = _localVertices;
+        var localIndices = _localIndices;
+        localVertices.Clear();
+        localIndices.Clear();
+        var global = new int[members.Count];
+        for (var m = 0; m < members.Count; m++)
+        {
+            var t = members[m];
+            global[m] = t;
+            for (var k = 0; k < 3; k++)
+            {
+                var v = _indices[3 * t + k];
+                if (_localOfVertex[v] < 0)
+                {
+                    _localOfVertex[v] = localVertices.Count;
+                    localVertices.Add(_vertices[v]);
+                }
+                localIndices.Add(_localOfVertex[v]);
+            }
+        }
+        foreach (var t in members)
+        {
+            _inRegionMesh[t] = false;
+            for (var k = 0; k < 3; k++)
+                _localOfVertex[_indices[3 * t + k]] = -1;
+        }
+
+        var mesh = new TriangleMesh(CollectionsMarshal.AsSpan(localVertices), CollectionsMarshal.AsSpan(localIndices), false);
+        _regionMeshes[mesh] = global;
         var shapes = _shapes;
         shapes.Clear();
-        shapes.EnsureCapacity(triangleCount);
-        for (var i = 0; i < triangleCount; i++)
-            shapes.Add(new TriangleShape(_mesh, i));
-        _body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-
-        // Contacts name shapes by id; ids handed out in one run map to triangles without a table.
-        _firstShapeId = shapes[0].ShapeId;
-        _shapeIdsContiguous = true;
-        for (var i = 1; i < shapes.Count && _shapeIdsContiguous; i++)
-            _shapeIdsContiguous = shapes[i].ShapeId == _firstShapeId + (ulong)i;
-        if (!_shapeIdsContiguous)
-            for (var i = 0; i < shapes.Count; i++)
-                _byShapeId[shapes[i].ShapeId] = _triangleSource[i];
+        for (var m = 0; m < global.Length; m++)
+        {
+            var t = global[m];
+            // Only the region's own triangles collide through this mesh; the ring is there for its normals.
+            if (_regionOf[t] != index)
+                continue;
+            var shape = new TriangleShape(mesh, m);
+            _triangleOfShapeId[shape.ShapeId] = t;
+            shapes.Add(shape);
+        }
+        _body!.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        ActiveTriangleCount += shapes.Count;
         shapes.Clear();
+    }
+
+    private static long EdgeKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> with every triangle in a region the ray's box reaches, in world space, with
+    /// the collider it came from.
+    /// </summary>
+    public void VisitNearRay(Vector3 origin, Vector3 direction, float length, TriangleVisitor visit)
+    {
+        if (_body is null)
+            return;
+        var end = origin + direction * MathF.Min(length, 1e6f);
+        var min = Vector3.Min(origin, end);
+        var max = Vector3.Max(origin, end);
+        var regions = _regions.AsSpan(0, _regionCountX * _regionCountZ);
+        GetCellRange(min, max, out var x0, out var z0, out var x1, out var z1);
+        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                ref readonly var region = ref regions[z * _regionCountX + x];
+                if (region.Count == 0 || !Overlaps(region.Min, region.Max, min, max)
+                    || !RayHitsBox(origin, inverse, length, region.Min, region.Max))
+                    continue;
+                for (var i = region.First; i < region.First + region.Count; i++)
+                {
+                    var t = _regionTriangles[i];
+                    visit(_triangleSource[t], _vertices[_indices[3 * t]].ToV(), _vertices[_indices[3 * t + 1]].ToV(),
+                        _vertices[_indices[3 * t + 2]].ToV());
+                }
+            }
+    }
+
+    public delegate void TriangleVisitor(PhysicsShape source, Vector3 a, Vector3 b, Vector3 c);
+
+    private void GetCellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Max(0, CellIndex(min.X - _regionReach) - _regionMinX);
+        z0 = Math.Max(0, CellIndex(min.Z - _regionReach) - _regionMinZ);
+        x1 = Math.Min(_regionCountX - 1, CellIndex(max.X + _regionReach) - _regionMinX);
+        z1 = Math.Min(_regionCountZ - 1, CellIndex(max.Z + _regionReach) - _regionMinZ);
+    }
+
+    // Clamped before the cast, so a box reaching far out (a ray to infinity) cannot overflow.
+    private static int CellIndex(float coordinate) =>
+        (int)MathF.Floor(Math.Clamp(coordinate / RegionSize, -1e8f, 1e8f));
+
+    private static bool Overlaps(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
+        minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
+
+    /// <summary>Slab test of a ray of the given length against a box grown by a hair, so edge-on rays still count.</summary>
+    private static bool RayHitsBox(Vector3 origin, Vector3 inverseDirection, float length, Vector3 min, Vector3 max)
+    {
+        const float Grow = 1e-3f;
+        min -= new Vector3(Grow);
+        max += new Vector3(Grow);
+        float near = 0f, far = length;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var inv = inverseDirection[axis];
+            if (float.IsInfinity(inv))
+            {
+                if (o < min[axis] || o > max[axis])
+                    return false;
+                continue;
+            }
+            var t0 = (min[axis] - o) * inv;
+            var t1 = (max[axis] - o) * inv;
+            if (t0 > t1)
+                (t0, t1) = (t1, t0);
+            near = MathF.Max(near, t0);
+            far = MathF.Min(far, t1);
+            if (near > far)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>The index of the first kept vertex within the tolerance of <paramref name="v"/>, or a new one.</summary>

@@ -115,6 +115,9 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Triangles of the merged static mesh that are in the broad phase: those near a moving body so far.</summary>
+    internal int ActiveMergedTriangleCount => _merged.ActiveTriangleCount;
+
     // ----- Bodies and shapes -----
 
     public PhysicsBody CreateBody(BodyMotion motion, Vector3 position, Quaternion rotation, object? owner = null)
@@ -295,6 +298,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Step()
     {
         _merged.RebuildIfDirty();
+        ActivateRoadNearMovingBodies();
         _touchingNow.Clear();
         _overlappingNow.Clear();
         for (var sub = 0; sub < 2; sub++)
@@ -319,6 +323,36 @@ public sealed class PhysicsWorld : IDisposable
             body.FinishKinematicMove();
         }
         BuildEvents();
+    }
+
+    /// <summary>
+    /// Brings the road triangles a dynamic body can reach within this step into the broad phase: its shapes' box,
+    /// grown by the distance it travels in a step (twice, for speed picked up on the way) and a margin.
+    /// </summary>
+    private void ActivateRoadNearMovingBodies()
+    {
+        const float Margin = 1f;
+        foreach (var body in _bodies)
+        {
+            if (body.Motion != BodyMotion.Dynamic || body.Jitter.Shapes.Count == 0)
+                continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            // From the body's pose now rather than the boxes Jitter last stored, so a body just moved in one go
+            // (a reset) finds its road where it stands.
+            var rigid = body.Jitter;
+            var orientation = rigid.Orientation;
+            var position = rigid.Position;
+            foreach (var shape in rigid.Shapes)
+            {
+                shape.CalculateBoundingBox(orientation, position, out var box);
+                min = Vector3.Min(min, box.Min.ToV());
+                max = Vector3.Max(max, box.Max.ToV());
+            }
+            var reach = new Vector3(Margin + 2f * StepSeconds * body.Jitter.Velocity.Length());
+            if (JitterMath.IsFinite(min) && JitterMath.IsFinite(max) && float.IsFinite(reach.X))
+                _merged.ActivateNear(min - reach, max + reach);
+        }
     }
 
     private void SyncContactMaterials()
@@ -603,6 +637,8 @@ public sealed class PhysicsWorld : IDisposable
             if (Resolve(proxy) is { } shape)
                 hits.Add(new ShapeHit(shape, origin + direction * lambda, normal.ToV(), lambda));
         found.Clear();
+        _rayTriangle ??= RayMergedTriangle;
+        _merged.VisitNearRay(origin, direction, maxDistance, _rayTriangle);
         hits.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Shape.Id.CompareTo(y.Shape.Id));
         // One hit per collider, the nearest: a mesh reports every triangle the ray crosses.
         var seen = _raySeen;
@@ -618,18 +654,22 @@ public sealed class PhysicsWorld : IDisposable
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (Resolve(proxy) is not { IsRemoved: false } s || (_rayMask & (1 << s.Layer)) == 0 || (!_rayHitTriggers && s.IsTrigger))
-            return false;
+        // The merged road is cast against region by region, whether or not its triangles are in the tree yet.
         if (proxy is TriangleShape triangle && _merged.Owns(triangle))
-        {
-            // Our own test: Jitter's misses rays that pass exactly through a vertex or along an edge, and
-            // grid-aligned rays onto track pieces do exactly that.
-            triangle.GetWorldVertices(out var a, out var b, out var c);
-            if (RayTriangle(_rayOrigin, _rayDirection, a.ToV(), b.ToV(), c.ToV(), out var t, out var n) && t <= _rayMax)
-                _rayFound.Add((proxy, t, n.ToJ()));
             return false;
-        }
-        return true;
+        return Resolve(proxy) is { IsRemoved: false } s && (_rayMask & (1 << s.Layer)) != 0 && (_rayHitTriggers || !s.IsTrigger);
+    }
+
+    private MergedStaticMesh.TriangleVisitor? _rayTriangle;
+
+    // Our own test: Jitter's misses rays that pass exactly through a vertex or along an edge, and grid-aligned rays
+    // onto track pieces do exactly that.
+    private void RayMergedTriangle(PhysicsShape source, Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (source.IsRemoved || (_rayMask & (1 << source.Layer)) == 0 || (!_rayHitTriggers && source.IsTrigger))
+            return;
+        if (RayTriangle(_rayOrigin, _rayDirection, a, b, c, out var t, out var n) && t <= _rayMax)
+            _rayHits.Add(new ShapeHit(source, _rayOrigin + _rayDirection * t, n, t));
     }
 
     private bool RayPost(DynamicTree.RayCastResult r)

@@ -257,6 +257,50 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void A_box_sliding_across_piece_and_region_seams_stays_flat()
+    {
+        // A flat box catches on any inner edge the triangle-edge filter cannot see both sides of; the road is
+        // handed to the broad phase region by region, so this crosses both piece seams and region seams.
+        for (var k = 0; k < 6; k++)
+        {
+            var (v, t) = Floor(k * 10, k * 10 + 10, -5, 5, cells: 3);
+            _world.AddStaticMesh(v, t);
+        }
+        var box = DynamicBox(new Vector3(2, 0.1f, 0.7f), new Vector3(1.5f, 0.2f, 0.6f), mass: 20);
+        box.Velocity = new Vector3(20, 0, 0);
+        var maxVertical = 0f;
+        for (var i = 0; i < 100 && box.Position.X < 50; i++)
+        {
+            _world.Step();
+            maxVertical = MathF.Max(maxVertical, MathF.Abs(box.Velocity.Y));
+        }
+        Assert.True(box.Position.X > 20, $"box stopped at {box.Position}");
+        Assert.True(maxVertical < 0.05f, $"vertical speed reached {maxVertical}");
+    }
+
+    [Fact]
+    public void Road_joins_the_broad_phase_only_near_moving_bodies_and_catches_a_teleported_one()
+    {
+        var (v, t) = Floor(0, 200, -5, 5, cells: 40);
+        _world.AddStaticMesh(v, t);
+        Assert.True(_world.Raycast(new Vector3(150, 5, 0), -Vector3.UnitY, 10, LayerMask.All, out var hit));
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(0, _world.ActiveMergedTriangleCount);
+
+        var box = DynamicBox(new Vector3(150, 1, 0), new Vector3(1, 0.5f, 1));
+        Run(2);
+        Assert.Equal(0.25f, box.Position.Y, 1);
+        Assert.InRange(_world.ActiveMergedTriangleCount, 1, _world.MergedTriangleCount / 4);
+
+        // A reset moves the body far along in one go; the road where it lands must be there in time.
+        box.SetPose(new Vector3(20, 1, 0), Quaternion.Identity);
+        box.Velocity = Vector3.Zero;
+        Run(2);
+        Assert.Equal(20f, box.Position.X, 1);
+        Assert.Equal(0.25f, box.Position.Y, 1);
+    }
+
+    [Fact]
     public void Forces_act_over_the_whole_step_and_impulses_at_once()
     {
         var body = _world.CreateBody(BodyMotion.Dynamic, Vector3.Zero, Quaternion.Identity);
