@@ -1,19 +1,23 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Torqlane.Content.Tracks;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
+using Torqlane.Engine.Physics;
 using Torqlane.Engine.Storage;
 using Torqlane.Formats.Tracks;
 using Torqlane.Game.Tracks;
+using Torqlane.Game.Vehicle;
 
 namespace Torqlane.Bench;
 
 /// <summary>
 /// Track build in the race scene, headless: the builder replaces a full 100-piece track
 /// (<see cref="LoadLevel.LoadTheLevel"/>), then one frame runs, in which the old pieces are removed and the
-/// first physics step merges the new static road mesh. The official tracks are built in turn; the median
-/// of the build-plus-frame time is reported as a share of one 60 Hz frame.
+/// first physics step merges the new static road mesh and brings the road around a car-sized body standing on the
+/// start piece into the broad phase, as the race car's first step does. The official tracks are built in turn; the
+/// median of the build-plus-frame time is reported as a share of one 60 Hz frame.
 /// </summary>
 internal static class BuildBench
 {
@@ -44,12 +48,18 @@ internal static class BuildBench
             return 1;
         }
 
+        var car = runtime.CreateGameObject("CarStandIn");
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.4f, 0.8f);
+        car.AddComponent<Rigidbody>().Mass = 20f;
+
         // A frame of one physics step (0.02 s) so that every measured frame merges the road once.
         double Build(Level level)
         {
             loader.thisLevel = level.Clone();
             var watch = Stopwatch.StartNew();
             loader.LoadTheLevel();
+            if (runtime.Find(Restart.StartPieceName) is { } start)
+                car.Transform.SetPositionAndRotation(start.Transform.Position + Vector3.UnitY, start.Transform.Rotation);
             host.Step(0.02f);
             return watch.Elapsed.TotalSeconds;
         }

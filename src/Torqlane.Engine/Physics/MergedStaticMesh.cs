@@ -32,8 +32,8 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private const float CellSize = 4 * WeldTolerance;
     private const float NearFace = WeldTolerance / CellSize;
 
-    // Half a track tile: a car's reach covers a handful of regions, each a dozen or so triangles.
-    private const float RegionSize = 5f;
+    // A quarter of a track tile: finer regions bring fewer unneeded triangles in with the ones a car reaches.
+    private const float RegionSize = 2.5f;
 
     private readonly List<PhysicsShape> _sources = [];
     private readonly Dictionary<ulong, int> _triangleOfShapeId = [];
