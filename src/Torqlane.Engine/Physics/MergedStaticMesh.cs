@@ -49,6 +49,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private JVector[] _vertices = new JVector[256];
     private int[] _nextInCell = new int[256];
     private int[] _indices = new int[768];
+    private int[] _weldMap = new int[64];
     private PhysicsShape[] _triangleSource = [];
     private RigidBody? _body;
     private bool _dirty;
@@ -59,6 +60,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private Region[] _regions = [];
     private int[] _regionTriangles = [];
     private int[] _regionOf = [];
+    private int[] _cellX = [], _cellZ = [];
     private int _regionMinX, _regionMinZ, _regionCountX, _regionCountZ;
     private float _regionReach;
 
@@ -144,13 +146,13 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         _cellHead.EnsureCapacity(vertexBound);
         var vertexCount = 0;
         var indexCount = 0;
-        var map = new int[64];
+        var map = _weldMap;
         foreach (var source in _sources)
         {
             var verts = source.MeshVertices!;
             var tris = source.MeshTriangles!;
             if (map.Length < verts.Length)
-                map = new int[Math.Max(verts.Length, map.Length * 2)];
+                map = _weldMap = new int[Math.Max(verts.Length, map.Length * 2)];
             for (var i = 0; i < verts.Length; i++)
                 map[i] = Weld(verts[i], ref vertexCount);
             for (var t = 0; t + 2 < tris.Length; t += 3)
@@ -184,8 +186,13 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     /// <summary>Sorts the triangles into regions by the ground-plan cell of their centre.</summary>
     private void BuildRegions(int triangleCount)
     {
-        var cellX = new int[triangleCount];
-        var cellZ = new int[triangleCount];
+        if (_cellX.Length < triangleCount)
+        {
+            _cellX = new int[triangleCount];
+            _cellZ = new int[triangleCount];
+        }
+        var cellX = _cellX;
+        var cellZ = _cellZ;
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (var i = 0; i < triangleCount; i++)
         {

@@ -493,23 +493,32 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Ends every pair of a shape that is going away; the exits are reported with the next step's events.</summary>
     private void EndPairsOf(PhysicsShape shape)
     {
-        foreach (var (key, record) in _touching.ToArray())
+        // A track rebuild removes hundreds of shapes, nearly all touching nothing: find the pairs before copying.
+        var ending = _endingPairs;
+        ending.Clear();
+        foreach (var key in _touching.Keys)
+            if (key.Item1 == shape.Id || key.Item2 == shape.Id)
+                ending.Add(key);
+        foreach (var key in ending)
         {
-            if (key.Item1 != shape.Id && key.Item2 != shape.Id)
-                continue;
-            _touching.Remove(key);
+            _touching.Remove(key, out var record);
             if (_shapesById.TryGetValue(key.Item1, out var a) && _shapesById.TryGetValue(key.Item2, out var b))
-                _pendingContactExits.Add(new ContactEvent(ContactPhase.Exit, a, b, record.RelativeVelocity, []));
+                _pendingContactExits.Add(new ContactEvent(ContactPhase.Exit, a, b, record!.RelativeVelocity, []));
         }
-        foreach (var key in _overlapping.ToArray())
+        ending.Clear();
+        foreach (var key in _overlapping)
+            if (key.Item1 == shape.Id || key.Item2 == shape.Id)
+                ending.Add(key);
+        foreach (var key in ending)
         {
-            if (key.Item1 != shape.Id && key.Item2 != shape.Id)
-                continue;
             _overlapping.Remove(key);
             if (_shapesById.ContainsKey(key.Item1) && _shapesById.ContainsKey(key.Item2))
                 _pendingTriggerExits.Add(MakeTrigger(ContactPhase.Exit, key));
         }
+        ending.Clear();
     }
+
+    private readonly List<(int, int)> _endingPairs = [];
 
     /// <summary>Takes the exit events of removed shapes without waiting for a step (used when the world is idle).</summary>
     public IReadOnlyList<TriggerEvent> TakePendingTriggerExits()
