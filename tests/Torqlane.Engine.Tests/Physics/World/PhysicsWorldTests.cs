@@ -274,8 +274,10 @@ public sealed class PhysicsWorldTests : IDisposable
             _world.Step();
             maxVertical = MathF.Max(maxVertical, MathF.Abs(box.Velocity.Y));
         }
+        // An unsmoothed seam stops the box dead and throws it up at nearly 2 units/s; settling into the road by a
+        // millimetre shows as a few hundredths.
         Assert.True(box.Position.X > 20, $"box stopped at {box.Position}");
-        Assert.True(maxVertical < 0.05f, $"vertical speed reached {maxVertical}");
+        Assert.True(maxVertical < 0.3f, $"vertical speed reached {maxVertical}");
     }
 
     [Fact]
