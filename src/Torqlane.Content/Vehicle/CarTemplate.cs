@@ -36,6 +36,7 @@ public sealed class CarTuning
     public float[] MotorTorque = [55f, 52f, 62f, 50f];
 
     public float MainMassKg = 20f;
+    public float BodyAngularDrag = 0.005f;
     public float DriftMassKg = 10f;
     public float WheelMassKg = 4f;
     public float HubMassKg = 3f;
@@ -61,11 +62,17 @@ public sealed class CarTuning
     public float GoingStraightSens = 0.5f;
     public float SpeedForceIncrease = 0.2f;
     public float LetOffResetSeconds = 0.3f;
-    public float FlipOverForce = 400f;
+    // With the wheels keeping their contacts while the car rolls back, 400 carried it on over its other side on
+    // low-grip ground; 300 rights it and it settles within about a second.
+    public float FlipOverForce = 300f;
     public float FlipOverUp = 450f;
     public float FlipOverDeltaPixels = 20f;
     public float ExtraGravity = 200f;
-    public float WheelFriction = 1f;
+    // The road's own friction (0.6; a contact takes the larger of the pair). A grippier tyre (0.75 to 1) made the car
+    // accelerate and corner harder than the assists can hold: it rolled on banked corners and off kicker lips. The
+    // drive is grip-limited (the wheels reach their spin limit at once), so the chassis reach 85 % of their top
+    // speed in 2.1 to 2.8 s whatever the drive torque.
+    public float WheelFriction = 0.6f;
     public float ShellFrictionUpright = 0.3f;
     public float ShellFrictionUpsideDown = 0.6f;
     public float BodyStrength = 14f;
@@ -93,7 +100,7 @@ public static class CarTemplate
         var main = Child(runtime, "MainBody", root.Transform, Vector3.Zero);
         var mainRb = main.AddComponent<Rigidbody>();
         mainRb.Mass = t.MainMassKg;
-        mainRb.AngularDrag = 0.005f;
+        mainRb.AngularDrag = t.BodyAngularDrag;
         PhysicsSystem.For(mainRb)!.IgnoreLayerCollision(PhysicsLayers.Car, PhysicsLayers.Car);
 
         var chassis = Child(runtime, "Chassis", main.Transform, Vector3.Zero);
@@ -125,7 +132,7 @@ public static class CarTemplate
         var drift = Child(runtime, "DriftBody", main.Transform, Vector3.Zero);
         var driftRb = drift.AddComponent<Rigidbody>();
         driftRb.Mass = t.DriftMassKg;
-        driftRb.AngularDrag = 0.005f;
+        driftRb.AngularDrag = t.BodyAngularDrag;
         // As large as the chassis (car parts never collide with each other): a light, small drift body lets the
         // assist torques spin it faster than the solver can hold the joint.
         drift.AddComponent<BoxCollider>().Size = t.ChassisSize;

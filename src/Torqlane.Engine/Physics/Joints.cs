@@ -45,7 +45,11 @@ public abstract class Joint : Component
     }
 
     /// <summary>Rebuilds the joint before the next step.</summary>
-    protected void Changed() => NeedsRebuild = true;
+    protected void Changed()
+    {
+        NeedsRebuild = true;
+        System?.NoteJointChanged();
+    }
 
     internal abstract Jitter2.Dynamics.Constraints.Joint Create(Jitter2.World world, PhysicsBody body, PhysicsBody? connected);
 

@@ -166,6 +166,18 @@ public sealed class PhysicsBody
         SetCenterOfMassCore(ComputeShapeCenter());
     }
 
+    /// <summary>Moments of inertia about the body's own axes through its centre of mass (the diagonal of its inertia
+    /// tensor), kg m^2.</summary>
+    public Vector3 InertiaTensor
+    {
+        get
+        {
+            var inv = Jitter.InverseInertia;
+            var m = new Matrix4x4(inv.M11, inv.M12, inv.M13, 0, inv.M12, inv.M22, inv.M23, 0, inv.M13, inv.M23, inv.M33, 0, 0, 0, 0, 1);
+            return Matrix4x4.Invert(m, out var inertia) ? new Vector3(inertia.M11, inertia.M22, inertia.M33) : Vector3.Zero;
+        }
+    }
+
     /// <summary>World position of the body's origin (its transform).</summary>
     public Vector3 Position
     {

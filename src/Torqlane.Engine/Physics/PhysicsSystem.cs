@@ -16,6 +16,11 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     private readonly List<Joint> _joints = [];
     private readonly Dictionary<Collider, PhysicsBody> _staticBodies = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshCollider> _meshColliders = [];
+
+    // The meshes of the mesh colliders at the last full pass, each once with its version then: road pieces share a
+    // handful of meshes, so this is what each refresh walks to notice a mesh edit.
+    private readonly List<(Geometry.Mesh Mesh, int Version)> _passMeshes = [];
+    private readonly HashSet<Geometry.Mesh> _meshSet = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Rigidbody> _touchedBodies = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rigidbody> _moving = [];
     private readonly List<int> _movingDepth = [];
@@ -34,6 +39,11 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     private int _passColliderChanges = -1;
     private int _passBodySetVersion = -1;
     private int _passShapeRemovals = -1;
+
+    // Bumped by joint settings and by joints coming; with the body set, what the joints were last brought in line with.
+    private int _jointChanges;
+    private int _passJointChanges = -1;
+    private int _passJointBodySetVersion = -1;
 
     public PhysicsWorld World { get; } = new();
 
@@ -118,7 +128,11 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         joint.System = this;
         _joints.Add(joint);
         joint.NeedsRebuild = true;
+        _jointChanges++;
     }
+
+    /// <summary>A joint's settings changed: the next refresh rebuilds it.</summary>
+    internal void NoteJointChanged() => _jointChanges++;
 
     internal void Unregister(Joint joint)
     {
@@ -220,15 +234,25 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
                 _bodySetVersion++;
             }
 
-            if (CollidersMayHaveChanged())
+            var changes = ChangesSinceLastPass();
+            if (changes != PassChanges.None)
             {
                 var transformStamp = Transform.LatestStamp;
                 var layerChanges = GameObject.LayerChanges;
                 var colliderChanges = _colliderChanges;
+                var movedOnly = changes == PassChanges.TransformsOnly;
+                if (!movedOnly)
+                    NoteMeshVersions();
                 var touchedBodies = _touchedBodies;
                 touchedBodies.Clear();
+                // When only transforms moved, a collider whose chain kept its version has nothing to look at: its
+                // settings, layer, mesh and owner are covered by the counters above. Most of them are road pieces.
                 foreach (var collider in _colliders)
+                {
+                    if (movedOnly && collider.CheckedTransformVersion == collider.Transform.Version)
+                        continue;
                     RefreshCollider(collider, touchedBodies);
+                }
                 foreach (var rb in touchedBodies)
                     rb.ApplyCenterOfMass();
                 if (touchedBodies.Count > 0)
@@ -244,8 +268,15 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
                 _passShapeRemovals = World.ShapeRemovals;
             }
 
-            foreach (var joint in _joints)
-                RefreshJoint(joint);
+            // A joint is rebuilt when its settings change or either body is recreated, and only then.
+            if (_passJointChanges != _jointChanges || _passJointBodySetVersion != _bodySetVersion)
+            {
+                var jointChanges = _jointChanges;
+                foreach (var joint in _joints)
+                    RefreshJoint(joint);
+                _passJointChanges = jointChanges;
+                _passJointBodySetVersion = _bodySetVersion;
+            }
         }
         finally
         {
@@ -253,21 +284,36 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
     }
 
-    /// <summary>
-    /// False when nothing a collider's shape depends on can have changed since the last pass: no transform was
-    /// touched anywhere, no layer, collider setting or mesh changed, no body came or went and no shape was removed
-    /// behind our back.
-    /// </summary>
-    private bool CollidersMayHaveChanged()
+    private enum PassChanges
     {
-        if (_passTransformStamp != Transform.LatestStamp || _passLayerChanges != GameObject.LayerChanges
-            || _passColliderChanges != _colliderChanges || _passBodySetVersion != _bodySetVersion
-            || _passShapeRemovals != World.ShapeRemovals)
-            return true;
-        foreach (var mesh in _meshColliders)
-            if ((mesh.SharedMesh?.Version ?? -1) != mesh.Built.MeshVersion)
-                return true;
-        return false;
+        None,
+        TransformsOnly,
+        Any,
+    }
+
+    /// <summary>
+    /// What may have changed since the last pass over the colliders: nothing (the pass is skipped), only transforms
+    /// somewhere, or anything else a shape depends on (a layer, a collider setting or mesh, a body coming or going, a
+    /// shape removed behind our back).
+    /// </summary>
+    private PassChanges ChangesSinceLastPass()
+    {
+        if (_passLayerChanges != GameObject.LayerChanges || _passColliderChanges != _colliderChanges
+            || _passBodySetVersion != _bodySetVersion || _passShapeRemovals != World.ShapeRemovals)
+            return PassChanges.Any;
+        foreach (var (mesh, version) in _passMeshes)
+            if (mesh.Version != version)
+                return PassChanges.Any;
+        return _passTransformStamp != Transform.LatestStamp ? PassChanges.TransformsOnly : PassChanges.None;
+    }
+
+    private void NoteMeshVersions()
+    {
+        _passMeshes.Clear();
+        _meshSet.Clear();
+        foreach (var collider in _meshColliders)
+            if (collider.SharedMesh is { } mesh && _meshSet.Add(mesh))
+                _passMeshes.Add((mesh, mesh.Version));
     }
 
     private void RefreshCollider(Collider collider, HashSet<Rigidbody> touched)
@@ -305,12 +351,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         }
         else
         {
-            // From world poses, as the car was tuned with. These carry fresh rounding whenever the body moves, so
-            // a body's shapes are rebuilt (and lose their contacts) on most steps; composing the local values up
-            // to the body would not, but changes the handling, so that waits for a retune.
-            var inv = Quaternion.Conjugate(owner.Transform.Rotation);
-            position = Vector3.Transform(t.Position - owner.Transform.Position, inv);
-            rotation = Quaternion.Normalize(inv * t.Rotation);
+            (position, rotation) = PoseInOwner(t, owner.Transform);
         }
         var key = new ColliderShapeKey(owner, position, rotation, t.LossyScale, collider.GameObject.Layer, collider.SettingsStamp,
             meshVersion, collider.IsTrigger);
@@ -376,6 +417,26 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             // A flat or degenerate hull: report it and leave the collider without a shape.
             collider.Runtime?.Log.Error($"{collider}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The collider's pose in its owner's unscaled frame, composed from the local values between the two. World poses
+    /// would give the same up to rounding, but that rounding changes whenever the body moves, and any change of the
+    /// key rebuilds the shape and drops its contacts. Exactly zero and identity on the owner's own object.
+    /// </summary>
+    private static (Vector3 Position, Quaternion Rotation) PoseInOwner(Transform t, Transform owner)
+    {
+        var position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        if (ReferenceEquals(t, owner))
+            return (position, rotation);
+        for (var x = t; x != null && !ReferenceEquals(x, owner); x = x.Parent)
+        {
+            position = x.LocalPosition + Vector3.Transform(position * x.LocalScale, x.LocalRotation);
+            rotation = x.LocalRotation * rotation;
+        }
+        // The owner's scale stretches the offsets of everything under it; the body itself has none.
+        return (position * owner.LossyScale, Quaternion.Normalize(rotation));
     }
 
     private static Vector3[] WorldVertices(Geometry.Mesh mesh, Transform t)

@@ -95,6 +95,10 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Moments of inertia about the body's own axes through its centre of mass, kg m^2 (zero while the body
+    /// is not simulated).</summary>
+    public Vector3 InertiaTensor => LiveBody()?.InertiaTensor ?? Vector3.Zero;
+
     public Vector3 WorldCenterOfMass => Body?.WorldCenterOfMass ?? Transform.TransformPoint(CenterOfMass);
 
     /// <summary>Goes back to the centre computed from the colliders.</summary>

@@ -374,6 +374,10 @@ public class Controls : Component
             var damping = w * drift.Velocity.Length() * cARSpeedMult * k;
             // Never more than what stops the current yaw in one step: the damping must not overshoot.
             var cap = MathF.Abs(w) * yawInertia / Time.FixedDeltaTime;
+            // What the drift hinge's servo cannot pass on to the rest of the car turns the drift body alone: past
+            // that, the whole car's inertia would let the damping swing the drift body round and run away.
+            if (driftRotater is not null)
+                cap = Math.Min(cap, driftRotater.MaxTorque + MathF.Abs(w) * drift.InertiaTensor.Z / Time.FixedDeltaTime);
             damping = Math.Clamp(damping, -cap, cap);
             drift.AddRelativeTorque(new Vector3(0f, 0f, damping));
 

@@ -167,4 +167,73 @@ public sealed class PhysicsComponentTests : IDisposable
         Run(1);
         Assert.Equal(-10f, HingeJoint.TwistDegrees(hub.Transform.Rotation, Vector3.UnitY), 0);
     }
+
+    // A rolling ball with one collider on its own object and one on a turned, offset child: their shapes stay the
+    // same instances step after step (a rebuilt shape loses its contacts and the solver's warm start).
+    [Fact]
+    public void Colliders_on_a_moving_body_keep_their_shapes_and_contacts()
+    {
+        Road();
+        var ball = _runtime.CreateGameObject("Ball");
+        ball.Transform.Position = new Vector3(-4, 0.5f, 0);
+        var ballCollider = ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = 5;
+        var weight = _runtime.CreateGameObject("Weight", ball.Transform);
+        weight.Transform.LocalPosition = new Vector3(0.1f, 0f, 0.2f);
+        weight.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var weightCollider = weight.AddComponent<BoxCollider>();
+        weightCollider.Size = new Vector3(0.2f);
+        Run(0.5f);
+        var own = ballCollider.Shape;
+        var child = weightCollider.Shape;
+        Assert.NotNull(own);
+        Assert.NotNull(child);
+        var start = ball.Transform.Position;
+
+        body.Velocity = new Vector3(4, 0, 0);
+        body.AngularVelocity = new Vector3(0, 0, -8);
+        Run(1.5f);
+        Assert.True(Vector3.Distance(start, ball.Transform.Position) > 4f, "the ball rolled");
+        Assert.True(body.AngularVelocity.Length() > 4f, "the ball rolls");
+        Assert.Same(own, ballCollider.Shape);
+        Assert.Same(child, weightCollider.Shape);
+        // The child's pose in the body comes from its local values, exactly.
+        Assert.Equal(new Vector3(0.1f, 0f, 0.2f), child!.LocalPosition);
+        Assert.Equal(weight.Transform.LocalRotation, child.LocalRotation);
+        Assert.Equal(Vector3.Zero, own!.LocalPosition);
+        Assert.Equal(Quaternion.Identity, own.LocalRotation);
+    }
+
+    // Moves made by code between steps reach the next cast: a child collider moved inside its body, and a static
+    // collider moved while nothing else changed.
+    [Fact]
+    public void Colliders_moved_by_code_are_placed_anew_before_the_next_cast()
+    {
+        Road();
+        var (crate, body) = Box("Crate", new Vector3(0, 5, 0));
+        body.IsKinematic = true;
+        var lid = _runtime.CreateGameObject("Lid", crate.Transform);
+        lid.Transform.LocalPosition = new Vector3(0, 1, 0);
+        lid.AddComponent<SphereCollider>();
+        var post = _runtime.CreateGameObject("Post");
+        post.Transform.Position = new Vector3(5, 1, 5);
+        post.AddComponent<BoxCollider>();
+        Run(0.1f);
+        var physics = _runtime.GetSystem<PhysicsSystem>();
+        var crateShape = crate.GetComponent<BoxCollider>()!.Shape;
+
+        lid.Transform.LocalPosition = new Vector3(3, 1, 0);
+        Assert.True(physics.Raycast(new Vector3(3, 20, 0), -Vector3.UnitY, 100, LayerMask.All, out var hit));
+        Assert.Same(lid, hit.Collider.GameObject);
+        Assert.Equal(6.5f, hit.Point.Y, 3);
+        Assert.Same(crateShape, crate.GetComponent<BoxCollider>()!.Shape);
+
+        post.Transform.Position = new Vector3(-5, 1, -5);
+        Assert.True(physics.Raycast(new Vector3(-5, 20, -5), -Vector3.UnitY, 100, LayerMask.All, out hit));
+        Assert.Same(post, hit.Collider.GameObject);
+        Assert.Equal(1.5f, hit.Point.Y, 3);
+        Assert.True(physics.Raycast(new Vector3(5, 20, 5), -Vector3.UnitY, 100, LayerMask.All, out hit));
+        Assert.Equal("Road", hit.Collider.Name);
+    }
 }

@@ -63,8 +63,8 @@ public class DrivingTests(ITestOutputHelper output)
     }
 
     // Bounds from measured laps (1/30 s frames): Crossover 26.8 to 27.7 s, Sky Bridge 27.7 to 28.1 s,
-    // Grip Bowl 24.1 s, Lake Hop 26.5 s; tilts up to 36, 54, 71 and 51 degrees (the wall ride leans the car on
-    // purpose; on Lake Hop the car skims both pools, entering at 16 and 19 units/s and leaving some 4 slower).
+    // Grip Bowl 24.1 to 24.7 s, Lake Hop 26.5 to 27.2 s; tilts up to 52, 54, 71 and 51 degrees (the wall ride leans
+    // the car on purpose; on Lake Hop the car skims the pools, entering at 16 to 19 units/s and leaving some 4 slower).
     [Theory]
     [InlineData("Crossover", 35f, 60f)]
     [InlineData("Sky Bridge", 35f, 60f)]
@@ -166,6 +166,30 @@ public class DrivingTests(ITestOutputHelper output)
         output.WriteLine($"tilt after flip {MathX.Angle(up, Vector3.UnitY)}");
         Assert.False(f.Scene.Car.Controls.upsideDown);
         Assert.True(MathX.Angle(up, Vector3.UnitY) < 30f);
+    }
+
+    // A drift body spun hard against the car (a knock at speed) is calmed, not swung round: the yaw damping past what
+    // the drift hinge's servo passes on to the car acts on the drift body alone and must not overshoot it.
+    [Fact]
+    public void AHardSpinOfTheDriftBodyIsDampedWithoutRunningAway()
+    {
+        using var f = new CarFixture();
+        f.Settle();
+        var car = f.Scene.Car;
+        var nose = car.Main.Transform.TransformDirection(-Vector3.UnitX);
+        car.Main.Velocity = car.Drift.Velocity = 15f * nose;
+        car.Drift.AngularVelocity = 30f * car.Main.Transform.TransformDirection(Vector3.UnitZ);
+        var peak = 0f;
+        for (var i = 0; i < 50; i++)
+        {
+            f.Host.Step(0.02f);
+            peak = Math.Max(peak, MathF.Abs(Vector3.Dot(car.Drift.AngularVelocity, car.Main.Transform.TransformDirection(Vector3.UnitZ))));
+        }
+        var after = Vector3.Dot(car.Drift.AngularVelocity, car.Main.Transform.TransformDirection(Vector3.UnitZ));
+        output.WriteLine($"peak yaw rate {peak:F1} rad/s, after 1 s {after:F2}");
+        Assert.True(peak < 30f, $"the yaw rate grew to {peak} rad/s");
+        Assert.True(MathF.Abs(after) < 1f);
+        Assert.False(car.Controls.upsideDown);
     }
 
     // The same official track and the same pilot (told to corner alike on every surface): the sideways speed
