@@ -35,6 +35,9 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     // A quarter of a track tile: finer regions bring fewer unneeded triangles in with the ones a car reaches.
     private const float RegionSize = 2.5f;
 
+    // Regions grow for meshes spread far wider than a track, so the grid stays a few megabytes at most.
+    private const int MaxRegionsAcross = 256;
+
     private readonly List<PhysicsShape> _sources = [];
     private readonly Dictionary<ulong, int> _triangleOfShapeId = [];
     private readonly Dictionary<TriangleMesh, int[]> _regionMeshes = new(ReferenceEqualityComparer.Instance);
@@ -62,6 +65,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private int[] _regionOf = [];
     private int[] _cellX = [], _cellZ = [];
     private int _regionMinX, _regionMinZ, _regionCountX, _regionCountZ;
+    private float _regionSize = RegionSize;
     private float _regionReach;
 
     private struct Region
@@ -193,12 +197,22 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         }
         var cellX = _cellX;
         var cellZ = _cellZ;
+        float spanMinX = float.MaxValue, spanMinZ = float.MaxValue, spanMaxX = float.MinValue, spanMaxZ = float.MinValue;
+        for (var i = 0; i < triangleCount; i++)
+        {
+            var centre = Centre(i);
+            spanMinX = MathF.Min(spanMinX, centre.X);
+            spanMaxX = MathF.Max(spanMaxX, centre.X);
+            spanMinZ = MathF.Min(spanMinZ, centre.Z);
+            spanMaxZ = MathF.Max(spanMaxZ, centre.Z);
+        }
+        _regionSize = MathF.Max(RegionSize, MathF.Max(spanMaxX - spanMinX, spanMaxZ - spanMinZ) / (MaxRegionsAcross - 2));
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (var i = 0; i < triangleCount; i++)
         {
-            var centre = (_vertices[_indices[3 * i]] + _vertices[_indices[3 * i + 1]] + _vertices[_indices[3 * i + 2]]) * (1f / 3f);
-            cellX[i] = (int)MathF.Floor(centre.X / RegionSize);
-            cellZ[i] = (int)MathF.Floor(centre.Z / RegionSize);
+            var centre = Centre(i);
+            cellX[i] = CellIndex(centre.X);
+            cellZ[i] = CellIndex(centre.Z);
             minX = Math.Min(minX, cellX[i]);
             maxX = Math.Max(maxX, cellX[i]);
             minZ = Math.Min(minZ, cellZ[i]);
@@ -250,12 +264,15 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
                 ref readonly var region = ref regions[z * _regionCountX + x];
                 if (region.Count == 0)
                     continue;
-                float squareX = (_regionMinX + x) * RegionSize, squareZ = (_regionMinZ + z) * RegionSize;
-                reach = MathF.Max(reach, MathF.Max(MathF.Max(squareX - region.Min.X, region.Max.X - squareX - RegionSize),
-                    MathF.Max(squareZ - region.Min.Z, region.Max.Z - squareZ - RegionSize)));
+                float squareX = (_regionMinX + x) * _regionSize, squareZ = (_regionMinZ + z) * _regionSize;
+                reach = MathF.Max(reach, MathF.Max(MathF.Max(squareX - region.Min.X, region.Max.X - squareX - _regionSize),
+                    MathF.Max(squareZ - region.Min.Z, region.Max.Z - squareZ - _regionSize)));
             }
         _regionReach = reach;
     }
+
+    private JVector Centre(int triangle) =>
+        (_vertices[_indices[3 * triangle]] + _vertices[_indices[3 * triangle + 1]] + _vertices[_indices[3 * triangle + 2]]) * (1f / 3f);
 
     /// <summary>
     /// Puts every region whose triangles may touch the box (given in world space) into Jitter's broad phase, so
@@ -420,8 +437,8 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     }
 
     // Clamped before the cast, so a box reaching far out (a ray to infinity) cannot overflow.
-    private static int CellIndex(float coordinate) =>
-        (int)MathF.Floor(Math.Clamp(coordinate / RegionSize, -1e8f, 1e8f));
+    private int CellIndex(float coordinate) =>
+        (int)MathF.Floor(Math.Clamp(coordinate / _regionSize, -1e8f, 1e8f));
 
     private static bool Overlaps(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;

@@ -303,6 +303,21 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void Road_pieces_far_apart_still_collide_and_cast()
+    {
+        // Two pads half a million units apart on both axes: the region grid must neither explode nor lose either pad.
+        var (v1, t1) = Floor(-5, 5, -5, 5);
+        var (v2, t2) = Floor(5e5f - 5, 5e5f + 5, 5e5f - 5, 5e5f + 5);
+        _world.AddStaticMesh(v1, t1);
+        _world.AddStaticMesh(v2, t2);
+        Assert.True(_world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, LayerMask.All, out _));
+        Assert.True(_world.Raycast(new Vector3(5e5f, 5, 5e5f), -Vector3.UnitY, 10, LayerMask.All, out _));
+        var box = DynamicBox(new Vector3(5e5f, 1, 5e5f), new Vector3(1, 0.5f, 1));
+        Run(2);
+        Assert.Equal(0.25f, box.Position.Y, 1);
+    }
+
+    [Fact]
     public void Forces_act_over_the_whole_step_and_impulses_at_once()
     {
         var body = _world.CreateBody(BodyMotion.Dynamic, Vector3.Zero, Quaternion.Identity);
