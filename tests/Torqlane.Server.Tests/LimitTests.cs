@@ -33,7 +33,10 @@ public class LimitTests
         await using var server = await TestServer.StartAsync("sqlite");
         var c = server.Client;
         var track = await c.UploadAsync();
-        using var response = await c.SendAsync(new HttpRequestMessage(HttpMethod.Post, c.BaseUrl + "/SubmitScore.php") { Content = body(track) });
+        // A client that waits for the go-ahead reads the refusal instead of writing into a connection the server has closed.
+        var request = new HttpRequestMessage(HttpMethod.Post, c.BaseUrl + "/SubmitScore.php") { Content = body(track) };
+        request.Headers.ExpectContinue = true;
+        using var response = await c.SendAsync(request);
         Assert.True(response.StatusCode == expected, $"{why}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
         Assert.Equal(" ", await c.OkAsync("GetScores.php", ("track", track)));
         using var health = await c.SendAsync(new HttpRequestMessage(HttpMethod.Get, server.Server.Address + "/health"));
