@@ -83,12 +83,14 @@ public sealed class MainMenuScene : ISceneBuilder
         sun.Intensity = 1.1f;
 
         // The ground, the platform and its rim.
-        var ground = new Material(ShaderKind.Lit, "MenuGround") { Color = new Color(0.22f, 0.3f, 0.24f) };
+        var ground = new Material(ShaderKind.Lit, "MenuGround") { Color = new Color(0.26f, 0.38f, 0.25f) };
         var deck = new Material(ShaderKind.Lit, "MenuDeck") { Color = new Color(0.2f, 0.21f, 0.25f) };
         var rim = new Material(ShaderKind.Lit, "MenuRim") { Color = new Color(0.95f, 0.55f, 0.1f) };
         Prop(runtime, "Ground", new CarMeshBuilder().Disc(Vector3.Zero, 60f, 0.1f, 48).Build("MenuGround"), ground, new Vector3(0f, -0.3f, 0f));
         Prop(runtime, "PlatformRim", new CarMeshBuilder().Disc(Vector3.Zero, 2.9f, 0.2f, 48).Build("PlatformRim"), rim, new Vector3(0f, -0.12f, 0f));
         var platform = Prop(runtime, "Platform", new CarMeshBuilder().Disc(Vector3.Zero, 2.7f, 0.24f, 48).Build("Platform"), deck, new Vector3(0f, -0.08f, 0f));
+
+        MenuDiorama.Build(runtime);
 
         var parts = CarPartsCatalogue.Create(runtime);
         var showcaseObject = runtime.CreateGameObject("Showcase");
@@ -103,6 +105,7 @@ public sealed class MainMenuScene : ISceneBuilder
         menu.UICam = camera;
         menu.settings = store;
         menu.editPosition = ViewPosition(-1.35f, 0.4f);
+        handler.AddComponent<MenuFraming>().menu = menu;
         var ui = MainMenuLayout.Build(runtime, menu, store, car);
 
         // Press and release ticks on the menu's controls.
@@ -138,6 +141,27 @@ public sealed class MainMenuScene : ISceneBuilder
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
         return go;
+    }
+}
+
+/// <summary>
+/// Keeps the car right of the menu's panels at any window shape: the views' camera places follow the aspect,
+/// so the car stands at the same share of the width on 4:3 as on 21:9.
+/// </summary>
+public sealed class MenuFraming : Component
+{
+    /// <summary>Where across the screen the car's centre stands, as a share of the width.</summary>
+    public float carAt = 0.67f;
+
+    public MainMenu? menu;
+
+    public override void Update()
+    {
+        if (menu?.UICam is not { } cam)
+            return;
+        var shift = (carAt - 0.5f) * 2f * cam.Aspect;
+        menu.startPosition = MainMenuScene.ViewPosition(-shift * MainMenu.TitleSize, 1.2f);
+        menu.editPosition = MainMenuScene.ViewPosition(-shift * MainMenu.VehicleSize, 0.4f);
     }
 }
 
