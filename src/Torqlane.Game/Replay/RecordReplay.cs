@@ -188,7 +188,7 @@ public class RecordReplay : Component
         while (true)
         {
             var due = recordStartTime + sampleCount * (double)recordInterval;
-            if (due > time + 1e-9)
+            if (due > time + 1e-6)
                 return;
             if (body is not null && inStep)
             {
