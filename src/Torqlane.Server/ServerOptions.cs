@@ -40,10 +40,11 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Fastest a car may move between two replay samples, units per second, and the speed the least time
-    /// of a lap is reckoned with. The game's cars top out at about 22 on the flat; boosters and falls add
-    /// to that, the rest is margin.
+    /// of a lap is reckoned with. The game's cars top out at about 22 on the flat and near 30 off boosters;
+    /// samples fall on frame ends, so two samples one interval apart can lie up to two frames apart, which
+    /// can double the apparent speed at low frame rates. The rest is margin.
     /// </summary>
-    public float MaxCarSpeed { get; set; } = 60f;
+    public float MaxCarSpeed { get; set; } = 75f;
 
     /// <summary>How far outside a cell's square a replay sample may lie and still count as on that cell, units.</summary>
     public float ReplayCellMargin { get; set; } = 2f;
