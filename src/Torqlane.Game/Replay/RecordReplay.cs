@@ -19,7 +19,7 @@ public class RecordReplay : Component
     public Transform? target;
 
     /// <summary>Sampling interval in seconds; its text must be four characters without "01" (0.05 is).</summary>
-    public float recordInterval = 0.05f;
+    public float recordInterval = ReplayRecording.Interval;
 
     /// <summary>Sampling is scheduled.</summary>
     public bool recording;
