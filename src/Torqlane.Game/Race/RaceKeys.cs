@@ -21,6 +21,18 @@ public static class RaceKeys
     public const string ThreeReplay = "ThreeReplay";
     public const string Verify = "Verify";
     public const string Voted = "Voted";
+    public const string Level = "Level";
+    public const string Cam = "Cam";
+    public const string PlayOrEdit = "PlayOrEdit";
+
+    /// <summary>The key of local slot <paramref name="n"/>'s track text ("Level0", ...).</summary>
+    public static string LevelOf(int n) => Level + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The key of local slot <paramref name="n"/>'s driven-through mark.</summary>
+    public static string VerifyOf(int n) => Verify + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The key of the editor camera's place for local slot <paramref name="n"/>.</summary>
+    public static string CamOf(int n) => Cam + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The prefix of a track's best-time and replay keys: the server id "CurrentID" for a track opened from the
