@@ -161,7 +161,7 @@ public static class EditorLayout
             var w = cols * editor.gridTileSize.X + (cols - 1) * editor.gridTileGap + 32;
             var h = rows * (editor.gridTileSize.Y + editor.gridTileGap) + 84;
             var panel = UiFactory.Panel(runtime, name, screen);
-            panel.Place(new Vector2(0.5f, 0.5f), new Vector2(w, h), new Vector2(0, 20));
+            panel.Place(new Vector2(0.5f, 0.5f), new Vector2(w, h), new Vector2(0, -6));
             Label("Heading", panel, heading, 24, TextAlignH.Left, new Vector2(0, 0), new Vector2(w - 160, 40), new Vector2(16, 10));
             var close = UiFactory.Button(runtime, "Close", panel, "Close (Esc)");
             close.Place(new Vector2(1, 0), new Vector2(140, 40), new Vector2(-16, 10));

@@ -1188,6 +1188,8 @@ public class LevelEditor : Component
         var row = slot / gridColumns;
         tile.Place(Vector2.Zero, gridTileSize,
             new Vector2(col * (gridTileSize.X + gridTileGap), row * (gridTileSize.Y + gridTileGap)));
+        if (tile.GameObject.GetComponentInChildren<Text>() is { } label)
+            label.FontSize = 18;
     }
 
     private static bool IsOn(GameObject? go) => go is { ActiveSelf: true };

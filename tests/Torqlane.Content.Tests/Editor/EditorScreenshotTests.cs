@@ -44,11 +44,16 @@ public class EditorScreenshotTests
         var track = OfficialTracks.OfficialTracks.AllLevels.First(t => t.Name == "Green Loop").Level;
         store.SetString("Level0", TrackText.Encode(track));
         EditorSceneParts? parts = null;
-        runtime.Scenes.Register(EditorScene.Number, new SceneBuilder((rt, _) => parts = EditorScene.Build(rt)), EditorScene.Name);
-        runtime.Scenes.LoadScene(EditorScene.Number);
-        var driver = runtime.CreateGameObject("ShotDriver").AddComponent<ShotDriver>();
+        ShotDriver driver = null!;
         var selectedAt = -1;
-        driver.act = frame =>
+        runtime.Scenes.Register(EditorScene.Number, new SceneBuilder((rt, _) =>
+        {
+            parts = EditorScene.Build(rt);
+            driver = rt.CreateGameObject("ShotDriver").AddComponent<ShotDriver>();
+            driver.act = Act;
+        }), EditorScene.Name);
+        runtime.Scenes.LoadScene(EditorScene.Number);
+        void Act(int frame)
         {
             if (selectedAt < 0 && parts?.Editor.current is not null)
                 selectedAt = frame;
@@ -58,7 +63,7 @@ public class EditorScreenshotTests
                 if (mode == "grid")
                     parts.Editor.OnClick(parts.Editor.pieceCenter);
             }
-        };
+        }
         using var host = new WindowHost(runtime, new WindowHostOptions { FrameLimit = 64, ScreenshotPath = shot, ScreenshotAfterFrames = 60, TargetFps = 0 });
         host.Run();
         Assert.True(host.ScreenshotWritten);
