@@ -1188,7 +1188,7 @@ public class LevelEditor : Component
         var row = slot / gridColumns;
         tile.Place(Vector2.Zero, gridTileSize,
             new Vector2(col * (gridTileSize.X + gridTileGap), row * (gridTileSize.Y + gridTileGap)));
-        if (tile.GameObject.GetComponentInChildren<Text>() is { } label)
+        if (tile.GameObject.GetComponentInChildren<Text>(true) is { } label)
             label.FontSize = 18;
     }
 
