@@ -210,7 +210,6 @@ public class MenuFlowTests
     }
 
     [Theory]
-    [InlineData("Build", "Track editor")]
     [InlineData("FreeRoam", "Free roam")]
     [InlineData("Daily", "Daily challenge")]
     [InlineData("Rewards", "Daily reward")]
@@ -229,6 +228,23 @@ public class MenuFlowTests
         Assert.Null(game.Active("ComingPanel"));
         Assert.Equal(entry, game.Ui.Selected?.Name);
         Assert.Equal(0, game.Scene);
+    }
+
+    [Fact]
+    public void Build_tracks_opens_the_editor_and_its_way_back_is_a_return_from_a_game()
+    {
+        using var game = new Game();
+        game.Store.SetInt(ShellKeys.HowToDriveShown, 1);
+        game.Host.LoadScene(0);
+        game.Tap(Key.Space);
+        game.Click("Build");
+        Assert.Equal(ShellKeys.EditorScene, game.Scene);
+        Assert.Equal(1, game.Store.GetInt(ShellKeys.PlayOrEdit));
+        game.Host.RunFor(0.3f);
+        game.Host.LoadScene(0);
+        game.Frames();
+        Assert.True(game.Menu.editVehicle);
+        Assert.Null(game.Active("SplashScreen"));
     }
 
     [Fact]

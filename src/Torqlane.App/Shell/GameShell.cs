@@ -45,6 +45,7 @@ public static class GameShell
         MainMenuScene.Register(scenes);
         RaceScene.Register(scenes);
         TrackViewerScene.Register(scenes);
+        EditorScene.Register(scenes);
         DemoScene.Register(scenes);
     }
 

@@ -75,14 +75,8 @@ public static class MainMenuLayout
         tagline.Color = MenuUi.Muted;
 
         var play = MenuUi.ListButton(runtime, "Play", list, "Play", () => Open(ShellKeys.SelectionScene, "Track selection", 0), primary: true);
-        MenuUi.ListButton(runtime, "Build", list, "Build tracks", () =>
-        {
-            // Building needs the editor; until it is in the game, say so rather than open a track list that cannot edit.
-            if (scenes.IsRegistered(ShellKeys.EditorScene))
-                menu.OnButton(menu.editButton);
-            else
-                Coming("Track editor");
-        });
+        // Until the track list can open a track for editing, building goes straight to the editor on the current slot.
+        MenuUi.ListButton(runtime, "Build", list, "Build tracks", () => Open(ShellKeys.EditorScene, "Track editor", 1));
         MenuUi.ListButton(runtime, "FreeRoam", list, "Free roam", () => Open(ShellKeys.FreeRoamScene, "Free roam"));
         var garage = MenuUi.ListButton(runtime, "Garage", list, "Garage", () => menu.OnButton(menu.playButton));
         MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () => Coming("Daily challenge"));
