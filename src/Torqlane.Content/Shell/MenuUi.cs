@@ -61,6 +61,7 @@ public static class MenuUi
         // Opaque, so the screen underneath does not show through the text.
         panel.Color = new Color(0.08f, 0.09f, 0.12f, 1f);
         dim.GameObject.AddComponent<BackHandler>().OnBack.AddListener(onBack);
+        dim.GameObject.AddComponent<Torqlane.Game.Shell.ModalFocus>();
         return (dim.GameObject, panel);
     }
 

@@ -203,3 +203,32 @@ public class KeyBindButton : Button
         _ => button.ToString(),
     };
 }
+
+/// <summary>
+/// Keeps keyboard and controller focus inside an open dialog: focus that moved to a control underneath comes
+/// back to the dialog's first control in the same frame, before anything is drawn.
+/// </summary>
+public class ModalFocus : Component
+{
+    public override void LateUpdate()
+    {
+        if (UiSystem.Of(this) is not { } ui)
+            return;
+        if (ui.Selected is { } selected && IsInside(selected))
+            return;
+        if (GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.IsInteractable) is { } first)
+        {
+            var show = ui.ShowFocus || ui.Selected is not null;
+            ui.Select(first);
+            ui.ShowFocus = show;
+        }
+    }
+
+    private bool IsInside(Selectable s)
+    {
+        for (var t = s.Transform; t is not null; t = t.Parent)
+            if (t == Transform)
+                return true;
+        return false;
+    }
+}
