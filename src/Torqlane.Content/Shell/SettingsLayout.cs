@@ -185,7 +185,7 @@ public static class SettingsLayout
         {
             var h = UiFactory.Label(runtime, "Head" + c, head, heads[c], MenuUi.SmallSize, TextAlignH.Center);
             h.Color = MenuUi.Muted;
-            h.Place(new Vector2(0f, 0.5f), new Vector2(210, 30), new Vector2(250 + c * 225, 0));
+            h.Place(new Vector2(0f, 0.5f), new Vector2(210, 30), new Vector2(270 + c * 225, 0));
         }
         var buttons = new List<KeyBindButton>();
         void RefreshAll()
@@ -207,7 +207,7 @@ public static class SettingsLayout
             for (var slot = 0; slot < 3; slot++)
             {
                 var b = runtime.CreateGameObject("Slot" + slot, row.Transform).AddComponent<KeyBindButton>();
-                b.Place(new Vector2(0f, 0.5f), new Vector2(210, RowHeight - 2), new Vector2(250 + slot * 225, 0));
+                b.Place(new Vector2(0f, 0.5f), new Vector2(210, RowHeight - 2), new Vector2(270 + slot * 225, 0));
                 var text = UiFactory.Label(runtime, "Text", b, "", MenuUi.BodySize - 2, TextAlignH.Center);
                 text.OffsetMin = new Vector2(8, 2);
                 text.OffsetMax = new Vector2(-8, -2);
