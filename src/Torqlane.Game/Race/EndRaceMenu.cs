@@ -65,6 +65,8 @@ public class EndRaceMenu : Component
             return;
         if (ReferenceEquals(button, playButton))
         {
+            // The beaten race is over; racing again starts from the line.
+            startMenu?.restart?.ResetCar();
             Time.TimeScale = 1f;
             Resume();
             GameObject.SetActive(false);

@@ -94,7 +94,16 @@ public class RaceStartMenu : Component
     private bool Online => Settings.GetInt(RaceKeys.UseTemp) == 1;
     private string BoardAction => threeLap ? "GetThreeScores" : "GetScores";
 
+    private bool _started;
+
+    // Built with the scene, the menu is wired after it was switched on; the first showing runs from Start.
     public override void OnEnable()
+    {
+        if (_started)
+            Shown();
+    }
+
+    private void Shown()
     {
         // Without a board client (a scene without the online menus) the menu only holds the race mode.
         if (!Online || onlineScores is null)
@@ -113,8 +122,10 @@ public class RaceStartMenu : Component
 
     public override void Start()
     {
+        _started = true;
         if (onlineScores is null)
             return;
+        Shown();
         if (Daily)
         {
             search?.SetActive(false);

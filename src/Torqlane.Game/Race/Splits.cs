@@ -81,7 +81,12 @@ public class Splits : Component
             _passed++;
             var gate = GateJustPassed();
             var ghostTime = GhostTimeAt(gate);
-            var split = new Split(gate, timer.currentTime, ghostTime);
+            // The exact moment the gate was crossed, found within its physics step.
+            var exact = timer.race.CheckpointTimes;
+            var time = exact.Count >= _passed && !double.IsNaN(timer.race.LapStartTime)
+                ? (float)(exact[_passed - 1] - timer.race.LapStartTime)
+                : timer.currentTime;
+            var split = new Split(gate, time, ghostTime);
             current.Add(split);
             ShowSplit(split);
         }
