@@ -354,7 +354,8 @@ public class OnlineScores : Component
             yield break;
         var track = CurrentId;
         Log.Log(name + " : " + track + " : " + time);
-        if (Post(ServerScripts.RemoveWrongReplay, [new("action", "RemoveHighscore"), new("UserName", name), new("Level", track), new("Score", time)]) is { } request)
+        if (Post(ServerScripts.RemoveWrongReplay, [new("action", "RemoveHighscore"), new("UserName", name), new("Level", track), new("Score", time),
+            new("Mode", Daily ? "2" : boardThree ? "1" : "0"), new("UserID", DeviceId)]) is { } request)
         {
             yield return request;
             Log.Log(request.Text);

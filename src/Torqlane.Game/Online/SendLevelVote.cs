@@ -23,6 +23,8 @@ public class SendLevelVote : Component
     public IWebClient? web;
     public ServerConfig? server;
 
+    private string DeviceId => Runtime!.Services.TryGet<Torqlane.Engine.Device.IDeviceInfo>(out var d) ? d.DeviceId : "";
+
     private ISettingsStore Settings => settings ?? Runtime!.Services.Get<ISettingsStore>();
     private string CurrentId => Settings.GetString(RaceKeys.CurrentId).Trim();
     private int Voted => Settings.GetInt(RaceKeys.Voted + CurrentId);
@@ -65,7 +67,7 @@ public class SendLevelVote : Component
         var client = web ?? (Runtime!.Services.TryGet<IWebClient>(out var w) ? w : null);
         if (target is not null && client is not null)
         {
-            var request = client.PostForm(target.Script(ServerScripts.Vote), [new("LevelID", id), new("Rating", GrammarText.FormatInt(rating))]);
+            var request = client.PostForm(target.Script(ServerScripts.Vote), [new("LevelID", id), new("Rating", GrammarText.FormatInt(rating)), new("UserID", DeviceId)]);
             yield return request;
             Log.Log(request.Error ?? "Rated: " + (upVote ? "True" : "False"));
         }
