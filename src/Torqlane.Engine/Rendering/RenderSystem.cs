@@ -55,6 +55,9 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     /// <summary>The drawables, screen size, ambient and fog of this runtime.</summary>
     public RenderRegistry Registry { get; }
 
+    /// <summary>Quality settings (anti-aliasing, shadows, draw distance), read every frame.</summary>
+    public RenderSettings Settings { get; } = new();
+
     /// <summary>
     /// Opaque renderers sharing a mesh and a material are drawn as one instanced call once there are at
     /// least this many of them (track pieces, props); fewer are drawn one by one.
@@ -76,7 +79,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
 
         var main = Camera.GetMain(_runtime);
         var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
-        if (main is not null && shadowLight is not null && Registry.Shadows && EnsureShadowMap() is { } map)
+        if (main is not null && shadowLight is not null && Registry.Shadows && Settings.Shadows && EnsureShadowMap() is { } map)
         {
             var lightViewProjection = RenderShadowPass(main, shadowLight, map);
             _shader.SetShadows(map.DepthTexture, lightViewProjection, map.Size);
@@ -227,9 +230,15 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     {
         if (_shadowsFailed)
             return null;
+        var size = Math.Clamp(Settings.ShadowMapSize, 256, 8192);
+        if (_shadowMap is not null && _shadowMap.Size != size)
+        {
+            _shadowMap.Dispose();
+            _shadowMap = null;
+        }
         if (_shadowMap is null)
         {
-            _shadowMap = new ShadowMap(Math.Clamp(Registry.ShadowMapSize, 256, 8192));
+            _shadowMap = new ShadowMap(size);
             if (!_shadowMap.IsUsable)
             {
                 _shadowsFailed = true;
