@@ -20,7 +20,7 @@ namespace Torqlane.Bench;
 /// engine with no anti-aliasing and no shadows) and the race on two official tracks with the autopilot
 /// driving, at the default renderer settings and at the lowest. Each segment warms up before it is measured;
 /// a frame is the wall time from one frame's start to the next (update, drawing, presenting). Arguments:
-/// rounds (4), measured frames per segment (150), warm-up frames (45); "--msaa" opens a 4x multisampled
+/// rounds (6), measured frames per segment (90), warm-up frames (30); "--msaa" opens a 4x multisampled
 /// window for every scene.
 /// </summary>
 public static class FrameBench
@@ -34,9 +34,9 @@ public static class FrameBench
         var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int Arg(int i, int fallback) =>
             numbers.Length > i && int.TryParse(numbers[i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-        var rounds = Arg(0, 4);
-        var measured = Arg(1, 150);
-        var warmUp = Arg(2, 45);
+        var rounds = Arg(0, 6);
+        var measured = Arg(1, 90);
+        var warmUp = Arg(2, 30);
 
         if (!WindowHost.CanOpenWindow)
         {
@@ -128,6 +128,8 @@ public static class FrameBench
 
         public void OnFrameStart()
         {
+            if (_segment >= segments.Count)
+                return;
             // The frame that just ended was measured when it was past the segment's warm-up.
             if (_measuring)
                 _current.Add(host.FrameTimes.LastMs);
