@@ -26,6 +26,7 @@ var hostOptions = new WindowHostOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
+    FrameTimeLogPath = options.FrameTimeLog,
 };
 if (options.Width is { } width && options.Height is { } height)
     (hostOptions.Width, hostOptions.Height) = (width, height);

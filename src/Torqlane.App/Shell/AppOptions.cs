@@ -3,14 +3,17 @@ using System.Globalization;
 namespace Torqlane.App.Shell;
 
 /// <summary>
-/// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI, <c>--scene N</c> to open
-/// a scene at start as if chosen from the menu, <c>--size WxH</c> for the window's size and <c>--menu VIEW</c> to
-/// open the main menu on one of its screens (title, vehicle, settings, news, howto).
+/// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI,
+/// <c>--log-frame-times FILE</c> to write every frame's duration to a file, <c>--scene N</c> to open a scene at
+/// start as if chosen from the menu, <c>--size WxH</c> for the window's size and <c>--menu VIEW</c> to open the
+/// main menu on one of its screens (title, vehicle, settings, news, howto).
 /// </summary>
-public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null)
+public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? FrameTimeLog = null,
+    int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null)
 {
     /// <summary>Usage text shown for a bad command line.</summary>
-    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--scene N] [--size WxH] [--menu title|vehicle|settings|news|howto]";
+    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--log-frame-times FILE] [--scene N] [--size WxH] "
+        + "[--menu title|vehicle|settings|news|howto]";
 
     public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "settings", "news", "howto"];
 
@@ -18,7 +21,7 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         int? frames = null, scene = null, width = null, height = null;
-        string? screenshot = null, view = null;
+        string? screenshot = null, frameLog = null, view = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -32,6 +35,11 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene 
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
                         throw new FormatException("--screenshot needs a file path.");
                     screenshot = args[++i];
+                    break;
+                case "--log-frame-times":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        throw new FormatException("--log-frame-times needs a file path.");
+                    frameLog = args[++i];
                     break;
                 case "--scene":
                     if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s > 99)
@@ -56,6 +64,6 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene 
                     throw new FormatException($"Unknown argument \"{args[i]}\".");
             }
         }
-        return new AppOptions(frames, screenshot, scene, width, height, view);
+        return new AppOptions(frames, screenshot, frameLog, scene, width, height, view);
     }
 }
