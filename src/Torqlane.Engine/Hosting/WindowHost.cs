@@ -45,7 +45,7 @@ public sealed class WindowHostOptions
 /// ordinary key. When the window closes the runtime shuts down, which disposes services so that no stored
 /// write is left half-done.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable, IWindowControl
 {
     private readonly WindowHostOptions _options;
     private volatile bool _closeRequested;
@@ -66,6 +66,8 @@ public sealed class WindowHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "FixedFrameSeconds must be a positive number of seconds.");
         if (!runtime.Services.TryGet<InputState>(out _))
             InputSystem.Install(runtime, new RaylibInputBackend());
+        _frameCap = _options.TargetFps;
+        runtime.Services.Set<IWindowControl>(this);
     }
 
     /// <summary>The runtime being driven.</summary>
@@ -119,6 +121,7 @@ public sealed class WindowHost : IDisposable
             var last = clock.Seconds;
             while (!_closeRequested && !Raylib.WindowShouldClose())
             {
+                ApplyWindowRequests();
                 var now = clock.Seconds;
                 var dt = (float)(now - last);
                 last = now;
