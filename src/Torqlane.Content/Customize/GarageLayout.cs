@@ -225,8 +225,9 @@ public static class ColorChart
         var hueColumns = Width - GreyColumns;
         for (var y = 0; y < Height; y++)
         {
-            // Row 0 is the bottom.
-            var t = y / (float)(Height - 1);
+            // Row 0 is the bottom; the two middle rows hold the full colours.
+            var half = Height / 2;
+            var t = y >= half ? 0.5f + 0.5f * (y - half) / (half - 1) : 0.5f * y / (half - 1);
             for (var x = 0; x < Width; x++)
             {
                 Color c;
