@@ -10,9 +10,9 @@ namespace Torqlane.App.Shell;
 public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null)
 {
     /// <summary>Usage text shown for a bad command line.</summary>
-    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--scene N] [--size WxH] [--menu title|vehicle|settings|news|howto]";
+    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--scene N] [--size WxH] [--menu title|vehicle|garage|settings|news|howto]";
 
-    public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "settings", "news", "howto"];
+    public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "garage", "settings", "news", "howto"];
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="FormatException"/> with a clear message on bad input.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -59,7 +59,7 @@ public static class GarageLayout
 
         // The editor panel, where the vehicle view's panel stands.
         var panel = UiFactory.Panel(runtime, "GarageEditor", screen);
-        panel.Place(new Vector2(0f, 0.5f), new Vector2(420, 640), new Vector2(30, 10));
+        panel.Place(new Vector2(0f, 0.5f), new Vector2(420, 580), new Vector2(30, 10));
         panel.Color = new Color(0.05f, 0.06f, 0.09f, 0.8f);
         panel.CornerRadius = 16;
         panel.Layout = ChildLayout.Vertical;
@@ -112,6 +112,9 @@ public static class GarageLayout
         picker.SizeDelta = new Vector2(0, 130);
         picker.pickerTex = ColorChart.Texture;
         picker.editor = editor;
+        var marker = runtime.CreateGameObject("Marker", picker.Transform).AddComponent<PickerMarker>();
+        marker.Stretch();
+        marker.picker = picker;
         garage.picker = picker;
 
         var paintRow = runtime.CreateGameObject("PaintRow", panel.Transform).AddComponent<UiElement>();

@@ -56,6 +56,9 @@ public sealed class GarageScreen : Component
         if (editor is not null)
             editor.Changed += Refresh;
         Refresh();
+        // Opened on the garage's editor from the command line (screenshots, tests).
+        if (Runtime!.Services.TryGet<MenuStartView>(out var start) && start.View == "garage")
+            OpenEditor();
     }
 
     public override void Update()

@@ -78,13 +78,31 @@ public class ColorPicker : Selectable
         PickAt(next);
         return true;
     }
+}
+
+/// <summary>The ring that marks the picked place on the chart; a child of the picker, drawn over the chart.</summary>
+public class PickerMarker : UiElement
+{
+    public ColorPicker? picker;
 
     protected override void Draw(UiDrawContext ctx)
     {
-        var r = Rect;
-        if (pickerTex is not null)
-            ctx.Texture(pickerTex, r, r, ctx.Faded(Color.White, EffectiveAlpha));
-        var centre = new Vector2(r.X + marker.X * r.Width, r.Y + marker.Y * r.Height);
+        if (picker is null)
+            return;
+        var r = picker.Rect;
+        // The chart drawn as a grid of cells sampled from its picture, so what shows is what a press reads.
+        if (picker.pickerTex is { } chart)
+        {
+            const int columns = 64, rows = 16;
+            float w = r.Width / columns, h = r.Height / rows;
+            for (var j = 0; j < rows; j++)
+                for (var i = 0; i < columns; i++)
+                {
+                    var c = ColorPicker.PixelAt(chart, new Vector2((i + 0.5f) / columns, (j + 0.5f) / rows));
+                    ctx.FillRect(new UiRect(r.X + i * w, r.Y + j * h, w + 0.5f, h + 0.5f), ctx.Faded(c, EffectiveAlpha));
+                }
+        }
+        var centre = new Vector2(r.X + picker.marker.X * r.Width, r.Y + picker.marker.Y * r.Height);
         var ring = new UiRect(centre.X - 8, centre.Y - 8, 16, 16);
         ctx.OutlineRect(ring, 3, ctx.Faded(Color.Black, EffectiveAlpha), 8);
         ctx.OutlineRect(new UiRect(ring.X + 2, ring.Y + 2, 12, 12), 2, ctx.Faded(Color.White, EffectiveAlpha), 6);
