@@ -444,7 +444,7 @@ public class CarEditor : Component
 
     /// <summary>The colour the picker starts from: the selected part's paint, or the decal colour.</summary>
     public Color ShownColor => cGO == Hotspot.Decal
-        ? bodyMaterial?.GetColor(VehiclePaint.DecalColorProperty) ?? Color.White
+        ? (decalListOpen && IndexOf(currentDecalGroup, currentDecal) is >= 0 and var at ? decalColors[at] : bodyMaterial?.GetColor(VehiclePaint.DecalColorProperty) ?? Color.White)
         : SelectedMaterial?.Color ?? Color.White;
 
     /// <summary>Keeps the previewed paint of the selected part for 100 coins.</summary>
@@ -548,6 +548,8 @@ public class CarEditor : Component
             return;
         }
         Store.SetInt(RaceKeys.Coins, Coins - DecalPrice);
+        // The bought decal's colour preselects the next one's.
+        Store.SetString(VehicleKeys.Of(currentCar, VehicleKeys.DecalColor), VehicleKeys.ColToString(decalColors[IndexOf(currentDecalGroup, currentDecal)]));
         SetStuff();
         buyDecalShown = false;
         Send(AnalyticsEvents.BoughtDecal);
