@@ -7,6 +7,7 @@ using Torqlane.Engine.Core;
 using Torqlane.Engine.Device;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Net;
+using Torqlane.Engine.Services;
 using Torqlane.Engine.Storage;
 using Torqlane.Game.Online;
 using Torqlane.Game.Shell;
@@ -68,6 +69,8 @@ public static class GameShell
         runtime.Services.Set<IMarkStore>(store);
         runtime.Services.Set<IDeviceInfo>(new DesktopDeviceInfo(log: runtime.Log.Warning));
 
+        AddOutsideServices(runtime);
+
         var web = new WebClient(runtime.MainThread);
         runtime.Services.Set<IWebClient>(web);
 
@@ -90,6 +93,22 @@ public static class GameShell
             // The game stays playable offline; online screens show their own "no connection" states.
             runtime.Log.Warning("None: the embedded server did not start: " + e.Message);
         }
+    }
+
+    // The desktop's stand-ins for the phone's advert, reminder and share services.
+    private static void AddOutsideServices(GameRuntime runtime)
+    {
+        var device = runtime.Services.Get<IDeviceInfo>();
+        runtime.Services.Set<IAdvertService>(new DesktopAdvertService(runtime, Torqlane.Content.Rewards.RewardArt.Reel));
+        var reminders = new DesktopNotificationService(UserDataFolder.File(DesktopNotificationService.FileName), device,
+            new NotifySend(runtime.Log.Log), runtime.Log.Warning);
+        runtime.Services.Set<INotificationService>(reminders);
+        runtime.AddSystem(reminders);
+        runtime.Services.Set<IShareService>(new DesktopShareService(runtime, UserDataFolder.Path,
+            DesktopShareService.DefaultPicturesFolder(Environment.GetEnvironmentVariable), new WindowClipboard(), device));
+        var shots = runtime.CreateGameObject("Screenshots");
+        runtime.DontDestroyOnLoad(shots);
+        shots.AddComponent<Screenshots>();
     }
 
     /// <summary>Adds the systems that draw; called after the window host installed input.</summary>

@@ -226,6 +226,9 @@ public static class OnlineMenusLayout
         menu.startMenu = start;
         menu.level = loader;
         menu.splits = splits;
+        // The result goes out with a picture of this screen, as the share sheet has it.
+        var sharing = root.GameObject.AddComponent<Torqlane.Game.Shell.SharingSystem>();
+        menu.share = sharing.ShareImageWithText;
 
         var card = UiFactory.Panel(runtime, "Card", root);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 520));

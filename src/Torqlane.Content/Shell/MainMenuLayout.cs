@@ -61,7 +61,7 @@ public static class MainMenuLayout
         var title = runtime.CreateGameObject("TitleView", screen.Transform).AddComponent<UiElement>();
         title.Stretch();
         var list = UiFactory.Panel(runtime, "TitleList", title);
-        list.Place(new Vector2(0f, 0.5f), new Vector2(400, 584), new Vector2(36, 0));
+        list.Place(new Vector2(0f, 0.5f), new Vector2(400, 637), new Vector2(36, 0));
         list.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
         list.CornerRadius = 16;
         list.Layout = ChildLayout.Vertical;
@@ -80,7 +80,19 @@ public static class MainMenuLayout
         MenuUi.ListButton(runtime, "FreeRoam", list, "Free roam", () => Open(ShellKeys.FreeRoamScene, "Free roam"));
         var garage = MenuUi.ListButton(runtime, "Garage", list, "Garage", () => menu.OnButton(menu.playButton));
         MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () => Coming("Daily challenge"));
-        MenuUi.ListButton(runtime, "Rewards", list, "Daily reward", () => Coming("Daily reward"));
+        Torqlane.Content.Rewards.RewardsParts rewards = null!;
+        var rewardsButton = MenuUi.ListButton(runtime, "Rewards", list, "Daily reward", () =>
+        {
+            returnFocus = UiSystem.Of(menu)?.Selected;
+            rewards.Daily.Open();
+        });
+        MenuUi.ListButton(runtime, "Slots", list, "Slot machine", () =>
+        {
+            returnFocus = UiSystem.Of(menu)?.Selected;
+            rewards.SlotsScreen.SetActive(true);
+            rewards.Slots.ShowBalance();
+            menu.Focus(rewards.Pull);
+        });
         Button settingsButton = null!;
         SettingsScreen settings = null!;
         settingsButton = MenuUi.ListButton(runtime, "Settings", list, "Settings", () =>
@@ -161,10 +173,15 @@ public static class MainMenuLayout
         MenuUi.ListButton(runtime, "GarageBack", vehicle, "Back", menu.LeaveVehicleView);
         vehicle.GameObject.AddComponent<BackHandler>().OnBack.AddListener(garageParts.Screen.Back);
 
-        // The daily reward's place: a dialog the rewards side fills; kept off until it exists.
-        var reward = runtime.CreateGameObject("DailyRewardPanel", screen.Transform).AddComponent<UiElement>();
-        reward.Stretch();
-        reward.GameObject.SetActive(false);
+        // The daily reward and the slot machine.
+        rewards = Torqlane.Content.Rewards.RewardsLayout.Build(runtime, screen, menu, store, () => returnFocus);
+        menu.openedAt = view =>
+        {
+            if (view == "rewards")
+                rewardsButton.OnClick.Invoke();
+            else if (view == "slots")
+                list.Transform.Find("Slots")?.GameObject.GetComponent<Button>()?.OnClick.Invoke();
+        };
 
         // How to drive: shown once, on the first start.
         var (howTo, howPanel) = MenuUi.Dialog(runtime, "HowToDrive", screen, new Vector2(780, 480), menu.CloseHowTo);

@@ -30,6 +30,21 @@ public static class RaceKeys
     public const string Voted = "Voted";
     public const string Cam = "Cam";
 
+    // Daily rewards, the slot machine, reminders and screenshots.
+    public const string RewardDays = "RewardDays";
+    public const string ClaimedDay = "ClaimedDay";
+    public const string ClaimedMonth = "ClaimedMonth";
+    public const string ClaimedYear = "ClaimedYear";
+    public const string LastDay = "LastDay";
+    public const string LastMonth = "LastMonth";
+    public const string LastYear = "LastYear";
+    public const string FirstSlot = "FirstSlot";
+    public const string LastNotification = "LastNotification";
+    public const string ScreenShot = "ScreenShot";
+
+    /// <summary>The id of the last reminder posted of type <paramref name="type"/> (0 for none).</summary>
+    public static string LastNotificationOf(int type) => LastNotification + type.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The key of the editor camera's place for local slot <paramref name="n"/>.</summary>
     public static string CamOf(int n) => Cam + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

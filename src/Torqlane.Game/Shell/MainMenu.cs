@@ -45,6 +45,9 @@ public class MainMenu : Component
 
     public ISettingsStore? settings;
 
+    /// <summary>Told the screen asked for at start, for screens the menu's parts own (rewards, slots).</summary>
+    public Action<string>? openedAt;
+
     /// <summary>True once the splash has gone and the start-up panels were offered.</summary>
     public bool startupDone;
 
@@ -119,6 +122,7 @@ public class MainMenu : Component
             Focus(howToCard?.GetComponentInChildren<Button>());
         else
             Focus(editVehicle ? vehicleFocus : titleFocus);
+        openedAt?.Invoke(view);
     }
 
     public override void Update()
