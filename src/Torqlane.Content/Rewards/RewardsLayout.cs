@@ -129,6 +129,7 @@ public static class RewardsLayout
         daily.claimedOverlay = claimed.GameObject;
         daily.statusText = status;
         daily.claimButton = claim;
+        daily.closeButton = close;
         daily.ads = ads;
         daily.menuReady = () => menu.startupDone && menu.splashScreen is not { ActiveSelf: true }
             && menu.howToCard is not { ActiveSelf: true } && menu.newsPanel is not { GameObject.ActiveSelf: true };

@@ -118,7 +118,8 @@ public sealed class DesktopShareService(GameRuntime runtime, string dataFolder, 
         return path;
     }
 
-    internal static void WriteAtomically(string path, byte[] bytes)
+    /// <summary>Writes <paramref name="bytes"/> whole or not at all (a temporary file moved into place).</summary>
+    public static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temp = path + ".tmp";
@@ -250,7 +251,8 @@ public sealed class Toast : Component
         var toast = layer.GameObject.AddComponent<Toast>();
         var panel = UiFactory.Panel(runtime, "Panel", layer);
         var withButton = folder is not null && open is not null;
-        panel.Place(new Vector2(0.5f, 1f), new Vector2(withButton ? 760 : 560, 64), new Vector2(0, -70));
+        // Top centre: clear of the screens' bottom rows of buttons and captions.
+        panel.Place(new Vector2(0.5f, 0f), new Vector2(withButton ? 760 : 560, 64), new Vector2(0, 92));
         panel.Color = new Color(0.08f, 0.09f, 0.12f, 0.95f);
         panel.CornerRadius = 12;
         toast.Message = UiFactory.Label(runtime, "Message", panel, message, 20, withButton ? TextAlignH.Left : TextAlignH.Center);

@@ -34,13 +34,14 @@ public sealed class SponsorReel : Component
     public Button? SkipButton { get; private set; }
     public Text? Countdown { get; private set; }
 
+    private Image? _root;
     private Image? _picture;
     private Image? _marker;
     private Image? _progress;
     private Text? _skipLabel;
 
     // The picture's size on the 1280 x 720 canvas; large enough that the screen never shows its edge.
-    private const float PictureSize = 2000f;
+    private const float PictureSize = 1500f;
 
     /// <summary>Builds a reel in the current scene, on top of everything drawn so far.</summary>
     public static SponsorReel Create(GameRuntime runtime, SponsorReelContent content, float length, float skipAfter, Action<AdvertShowState> ended)
@@ -61,6 +62,7 @@ public sealed class SponsorReel : Component
 
     private void Build(GameRuntime runtime, Image root)
     {
+        _root = root;
         _picture = runtime.CreateGameObject("Picture", root.Transform).AddComponent<Image>();
         _picture.Texture = Content!.Picture;
         _picture.RaycastTarget = false;
@@ -181,13 +183,17 @@ public sealed class SponsorReel : Component
         _skipLabel!.Value = awake ? "Skip" : "Skip in " + wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _progress!.SizeDelta = new Vector2(900f * Math.Clamp(Elapsed / Length, 0f, 1f), 6);
 
-        // The camera rides with the car along the path, slowly closing in.
-        var at = PathPoint(Content!.Path, Elapsed / Length);
+        // The camera rides with the car along the path, slowly closing in, and stops short of the picture's
+        // edges so the screen is always covered.
+        var car = PathPoint(Content!.Path, Elapsed / Length);
+        var screen = _root is { Rect.Width: > 0 } root ? root.Rect.Size : new Vector2(1280, 720);
         var zoom = 1f + 0.25f * Math.Clamp(Elapsed / Length, 0f, 1f);
-        var size = PictureSize * zoom;
+        var size = Math.Max(PictureSize, Math.Max(screen.X, screen.Y) * 1.1f) * zoom;
+        var half = screen / (2f * size);
+        var view = new Vector2(Math.Clamp(car.X, half.X, 1f - half.X), Math.Clamp(car.Y, half.Y, 1f - half.Y));
         _picture!.SizeDelta = new Vector2(size, size);
-        _picture.AnchoredPosition = new Vector2((0.5f - at.X) * size, (0.5f - at.Y) * size);
-        _marker!.AnchoredPosition = new Vector2((at.X - 0.5f) * size, (at.Y - 0.5f) * size);
+        _picture.AnchoredPosition = new Vector2((0.5f - view.X) * size, (0.5f - view.Y) * size);
+        _marker!.AnchoredPosition = new Vector2((car.X - 0.5f) * size, (car.Y - 0.5f) * size);
     }
 
     /// <summary>The point a share <paramref name="t"/> (0 to 1) of the way round the closed path.</summary>

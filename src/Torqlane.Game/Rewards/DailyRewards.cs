@@ -53,8 +53,9 @@ public class DailyRewards : Component
     /// <summary>Says why a claim did not start (no reel ready, the reel failed).</summary>
     public Text? statusText;
 
-    /// <summary>The claim button, focused when the panel opens.</summary>
+    /// <summary>The claim button, focused when the panel opens; the close button once today is claimed.</summary>
     public Selectable? claimButton;
+    public Selectable? closeButton;
 
     /// <summary>True until the menu's start-up screens are gone; the panel then offers itself once.</summary>
     public Func<bool>? menuReady;
@@ -146,12 +147,21 @@ public class DailyRewards : Component
             statusText.Value = "";
         panel?.SetActive(true);
         _opened = true;
-        if (claimButton is not null && UiSystem.Of(this) is { } ui)
+        FocusNext(claimedToday);
+        return true;
+    }
+
+    // The claim button hides under the claimed overlay, so the focus moves to the close button.
+    private void FocusNext(bool claimed)
+    {
+        if (claimButton is not null)
+            claimButton.Interactable = !claimed;
+        var next = claimed ? closeButton : claimButton;
+        if (next is not null && UiSystem.Of(this) is { } ui)
         {
-            ui.Select(claimButton);
+            ui.Select(next);
             ui.ShowFocus = true;
         }
-        return true;
     }
 
     /// <summary>The claim button: plays the sponsor reel, whose end claims the reward.</summary>
@@ -185,6 +195,7 @@ public class DailyRewards : Component
         if (tile < tileInfos.Count)
             tileInfos[tile].claimedIcon?.SetActive(true);
         WriteDate(RaceKeys.ClaimedDay, RaceKeys.ClaimedMonth, RaceKeys.ClaimedYear, today);
+        FocusNext(claimed: true);
     }
 
     /// <summary>The close button: hides the panel a moment later.</summary>

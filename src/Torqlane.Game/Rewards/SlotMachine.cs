@@ -66,6 +66,27 @@ public class SlotMachine : Component
     private ISettingsStore Settings => settings ??= Runtime!.Services.Get<ISettingsStore>();
     private bool _swing;
 
+    // The key that closed the win panel also reaches the focused pull button (on its press or its release);
+    // for a moment after, that button must not pull again.
+    private float _closeGuard;
+
+    // Any ordinary key; the function keys (screenshot, frame timer, window mode) leave the panel up.
+    private static bool GoOnKeyDown(InputState input)
+    {
+        for (var k = Key.A; k < Key.F1; k++)
+            if (input.GetKeyDown(k))
+                return true;
+        return false;
+    }
+
+    private static bool AnyButtonDown(InputState input)
+    {
+        foreach (var b in Enum.GetValues<ControllerButton>())
+            if (input.GetButtonDown(b))
+                return true;
+        return false;
+    }
+
     public override void Start()
     {
         if (cost is not null)
@@ -83,6 +104,8 @@ public class SlotMachine : Component
     /// <summary>Swings the lever down as a full drag would (the pull button, Space, controller A).</summary>
     public void PullLever()
     {
+        if (_closeGuard > 0f)
+            return;
         if (winning)
         {
             CloseWin();
@@ -96,6 +119,12 @@ public class SlotMachine : Component
     {
         var dt = Time.DeltaTime;
         var input = Runtime!.Services.TryGet<InputState>(out var state) ? state : null;
+        // The win panel goes at any key or controller button, as it says.
+        if (winning && input is not null && (GoOnKeyDown(input) || (input.ControllerConnected && AnyButtonDown(input))))
+        {
+            CloseWin();
+            _closeGuard = 0.4f;
+        }
         if (input is not null && input.PointerPressed)
         {
             if (winning)
@@ -104,6 +133,7 @@ public class SlotMachine : Component
         }
 
         var height = UiSystem.Of(this)?.WindowSize.Y ?? 720f;
+        _closeGuard = Math.Max(0f, _closeGuard - Time.UnscaledDeltaTime);
         if (_swing && CanPull)
         {
             handle = Math.Min(90f, handle + 300f * dt);
@@ -253,9 +283,9 @@ public class SlotMachine : Component
         if (prizeText is not null)
             prizeText.Value = type switch
             {
-                1 => "A new body: number " + index.ToString(CultureInfo.InvariantCulture),
-                2 => "A new rim design: number " + index.ToString(CultureInfo.InvariantCulture),
-                3 => "A new spoiler: number " + index.ToString(CultureInfo.InvariantCulture),
+                1 => "Body number " + index.ToString(CultureInfo.InvariantCulture) + " for your garage",
+                2 => "Rim design number " + index.ToString(CultureInfo.InvariantCulture) + " for your garage",
+                3 => "Spoiler number " + index.ToString(CultureInfo.InvariantCulture) + " for your garage",
                 4 => coinWin.ToString(CultureInfo.InvariantCulture) + " coins",
                 _ => "",
             };

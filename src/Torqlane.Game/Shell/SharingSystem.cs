@@ -133,10 +133,23 @@ public class Screenshots : Component
             Log.Warning("Screenshot folder " + folder + " could not be made: " + e.Message);
             return null;
         }
-        capture.CaptureScreenshot(path, Math.Max(1, supersize));
+        var scale = Math.Max(1, supersize);
         store.SetInt(Race.RaceKeys.ScreenShot, n + 1);
         lastPath = path;
-        share?.Announce(path);
+        // The note comes after the capture, so it is not in the picture.
+        capture.Capture(screen =>
+        {
+            try
+            {
+                var picture = scale == 1 ? screen : ImageTools.ResizeNearest(screen, screen.Width * scale, screen.Height * scale);
+                DesktopShareService.WriteAtomically(path, ImageTools.EncodePng(picture));
+                share?.Announce(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Screenshot not saved to " + path + ": " + e.Message);
+            }
+        });
         return path;
     }
 }

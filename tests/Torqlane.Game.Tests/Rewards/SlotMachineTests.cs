@@ -107,6 +107,39 @@ public class SlotMachineTests
     }
 
     [Fact]
+    public void The_win_panel_goes_at_a_key_press_without_pulling_again_and_stays_for_the_screenshot_key()
+    {
+        using var m = new RewardsMenu();
+        var slots = Open(m, new SeededRandom(3), coins: 1000, firstPull: true);
+        Pull(m, slots);
+        Assert.True(slots.winning);
+        var coins = m.Store.GetInt(RaceKeys.Coins);
+
+        m.Host.Input.Tap(Engine.Input.Key.F12);
+        m.Host.Step();
+        Assert.True(slots.winning);
+
+        // Enter reaches the focused pull button too; it closes the panel and pulls nothing.
+        m.Host.Input.Press(Engine.Input.Key.Enter);
+        m.Host.Step();
+        m.Host.Input.Release(Engine.Input.Key.Enter);
+        m.Host.RunFor(1f);
+        Assert.False(slots.winning);
+        Assert.False(slots.spinning);
+        Assert.Equal(coins, m.Store.GetInt(RaceKeys.Coins));
+
+        // A drag of the lever pulls; the pointer follows the screen's y downwards.
+        m.Host.Input.SetPointer(new System.Numerics.Vector2(900, 100), true);
+        m.Host.Step();
+        m.Host.Input.SetPointer(new System.Numerics.Vector2(900, 500), true);
+        m.Host.Step();
+        m.Host.Input.SetPointer(new System.Numerics.Vector2(900, 500), false);
+        m.Host.Step();
+        Assert.True(slots.spinning);
+        Assert.Equal(coins - slots.slotCost, m.Store.GetInt(RaceKeys.Coins));
+    }
+
+    [Fact]
     public void Too_few_coins_open_the_shortage_panel_and_take_nothing()
     {
         using var m = new RewardsMenu();
