@@ -90,6 +90,24 @@ public class RemindersAndSharingTests
     }
 
     [Fact]
+    public void The_end_of_race_share_button_shares_a_picture_of_the_result()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Services.Set<ISettingsStore>(new MemorySettingsStore());
+        var share = new FakeShareService();
+        host.Runtime.Services.Set<IShareService>(share);
+        host.Runtime.AddSystem(new ScreenCapture(host.Runtime));
+        Torqlane.Content.Scenes.RaceScene.Build(host.Runtime);
+        host.Step();
+        var end = host.Runtime.FindObjectOfType<EndRaceMenu>(includeInactive: true)!;
+        end.OnClick(end.shareButton);
+        host.Step();
+        var (_, name, text) = Assert.Single(share.Images);
+        Assert.Equal("ShareImage.png", name);
+        Assert.StartsWith("I beat ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Sharing_a_race_result_hands_the_picture_and_message_to_the_share_sheet()
     {
         using var host = new HeadlessHost();
