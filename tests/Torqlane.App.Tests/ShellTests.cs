@@ -32,7 +32,7 @@ public class ShellTests
     [InlineData("--size", "800")]
     [InlineData("--size", "800x")]
     [InlineData("--size", "10x10")]
-    [InlineData("--menu", "garage")]
+    [InlineData("--menu", "shop")]
     public void Bad_command_lines_are_refused(params string[] args) =>
         Assert.Throws<FormatException>(() => AppOptions.Parse(args));
 
