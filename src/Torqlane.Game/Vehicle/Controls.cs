@@ -155,8 +155,10 @@ public class Controls : Component
                     filter.SharedMesh = rim;
         }
 
-        // The paints and decals travel with the stored vehicle too, so a race started on its own dresses the car.
-        VehiclePaint.Apply(store, currentCar, carParts, PaintOf(bodyFilter), PaintOf(rimFilters.FirstOrDefault()), PaintOf(spoilerFilter));
+        // The paints and decals travel with the stored vehicle too, so a race started on its own dresses the car;
+        // before any garage was written the car keeps the template's paint.
+        if (store.GetInt(StartingGarage.FirstPlay) == 1)
+            VehiclePaint.Apply(store, currentCar, carParts, PaintOf(bodyFilter), PaintOf(rimFilters.FirstOrDefault()), PaintOf(spoilerFilter));
 
         foreach (var type in carTypes)
             type?.SetActive(false);
