@@ -85,9 +85,23 @@ internal static class Schema
             version BIGINT NOT NULL,
             PRIMARY KEY (track, mode, day));
         """,
+        """
+        CREATE INDEX scores_board ON scores (track, mode, day, time, achieved_ms, seq);
+        CREATE TABLE board_changes (
+            track TEXT NOT NULL,
+            mode INTEGER NOT NULL,
+            day TEXT NOT NULL,
+            version BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            old_time REAL NULL,
+            old_achieved_ms BIGINT NULL,
+            time REAL NOT NULL,
+            achieved_ms BIGINT NOT NULL,
+            PRIMARY KEY (track, mode, day, version));
+        """,
     ];
 
-    public static int CurrentVersion => 2;
+    public static int CurrentVersion => 3;
 
     public static void Migrate(Database db)
     {
