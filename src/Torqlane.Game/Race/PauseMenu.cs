@@ -72,6 +72,7 @@ public class PauseMenu : Component
                 pauseMenu?.SetActive(true);
                 OpenVote();
                 Time.TimeScale = 0f;
+                time?.race.SetPaused(true);
             }
         }
         else if (ReferenceEquals(button, resume))
@@ -82,6 +83,7 @@ public class PauseMenu : Component
         else if (ReferenceEquals(button, home))
         {
             Time.TimeScale = 1f;
+            time?.race.SetPaused(false);
             Audio()?.ResumeAll();
             var scenes = Runtime!.Scenes;
             scenes.LoadScene(scenes.CurrentScene == EditorScene ? SelectionScene : ReturnScene);
@@ -122,6 +124,7 @@ public class PauseMenu : Component
     {
         pauseMenu?.SetActive(false);
         Time.TimeScale = 1f;
+        time?.race.SetPaused(false);
         Audio()?.ResumeAll();
     }
 

@@ -261,8 +261,29 @@ public class Controls : Component
 
     public void SetFlip() => canFlip = true;
 
-    public override void Update()
+    // Delayed "SetHelpers" and "SetFlip" calls, due at these physics-clock times: they switch forces on, so they
+    // fall due on a physics step rather than on whichever frame comes after.
+    private List<double> _helpersDue = [];
+    private List<double> _flipDue = [];
+
+    protected override void OnCloned(Component source)
     {
+        _helpersDue = [];
+        _flipDue = [];
+    }
+
+    // During a physics step the clock reads the step's end; the state being stepped stands for its start.
+    private double StateTime => Time.InFixedStep ? Time.TimeSecondsExact - Time.FixedDeltaTime : Time.LastFixedStepTime;
+
+    /// <summary>
+    /// What feeds the forces, taken at the start of every physics step: the ground and roof rays, the input values,
+    /// the steering hubs' target and the steering let-off.
+    /// </summary>
+    private void SenseStep()
+    {
+        RunDue(_helpersDue, SetHelpers);
+        RunDue(_flipDue, SetFlip);
+
         var physics = Physics;
         var position = Transform.Position;
         var down = Transform.TransformDirection(-Vector3.UnitZ);
@@ -295,13 +316,29 @@ public class Controls : Component
 
         if (lastAxis > 0.5f && axis2 < 0.5f)
         {
-            Invoke(nameof(SetHelpers), letOffResetTime);
+            _helpersDue.Add(StateTime + letOffResetTime);
             canHelp = false;
         }
         if (MathF.Abs(axis2) > 0.1f)
             canHelp = true;
         lastAxis = axis2;
+    }
 
+    private void RunDue(List<double> due, Action call)
+    {
+        var now = StateTime;
+        for (var i = 0; i < due.Count; i++)
+        {
+            if (due[i] > now + 1e-6)
+                continue;
+            due.RemoveAt(i--);
+            call();
+        }
+    }
+
+    /// <summary>The flip gesture and its hint: the pointer is read every frame.</summary>
+    public override void Update()
+    {
         var pointer = Pointer(out var pressed, out var held);
         if (pressed)
             lastMouse = pointer;
@@ -320,7 +357,7 @@ public class Controls : Component
                 if (upsideDown && held)
                 {
                     canFlip = false;
-                    Invoke(nameof(SetFlip), 0.8f);
+                    _flipDue.Add(StateTime + 0.8f);
                 }
                 passMid = false;
             }
@@ -347,6 +384,7 @@ public class Controls : Component
 
     public override void FixedUpdate()
     {
+        SenseStep();
         if (mainRigidbody is null || driftController is null)
             return;
         var main = mainRigidbody;

@@ -10,7 +10,8 @@ namespace Torqlane.Game.Vehicle;
 /// <summary>
 /// Turns keys, a game controller, the on-screen buttons and sliders, or the tilt sensor into the two smoothed
 /// values the car reads: <see cref="axis1"/> (throttle +, brake/reverse -) and <see cref="axis2"/> (steering,
-/// + is right). The layout (mirror, kind of controls, scale) persists in the stored settings.
+/// + is right). The layout (mirror, kind of controls, scale) persists in the stored settings. Controls are read every
+/// frame; the values ease towards them every physics step.
 /// </summary>
 public class InputHandler : Component
 {
@@ -80,16 +81,21 @@ public class InputHandler : Component
                 ReadTouches(input, resetButtons: true);
         }
 
-        var dt = Time.DeltaTime;
-        axis1 = Ease(axis1, wantedAxis1, dt, onAxis1);
-        axis2 = Ease(axis2, wantedAxis2, dt, onAxis2);
-
         if (accelSteer)
         {
             var sideways = input?.Acceleration.X ?? 0f;
             wantedAxis2 = Math.Clamp(sideways * 1.2f, -1f, 1f);
             accelSliderUI?.SetValueWithoutNotify(reversed ? -axis2 : axis2);
         }
+    }
+
+    // The eased values feed the car's forces, so they move by the physics step's time: the same controls give the
+    // same drive at any frame rate.
+    public override void FixedUpdate()
+    {
+        var dt = Time.FixedDeltaTime;
+        axis1 = Ease(axis1, wantedAxis1, dt, onAxis1);
+        axis2 = Ease(axis2, wantedAxis2, dt, onAxis2);
     }
 
     private float Ease(float value, float wanted, float dt, bool held)
