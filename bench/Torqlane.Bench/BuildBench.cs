@@ -75,15 +75,19 @@ internal static class BuildBench
         car.AddComponent<Rigidbody>().Mass = 20f;
 
         // A frame of one physics step (0.02 s) so that every measured frame merges the road once.
+        var collections = 0;
         double Build(Level level)
         {
             loader.thisLevel = level.Clone();
+            var gcBefore = GC.CollectionCount(0);
             var watch = Stopwatch.StartNew();
             loader.LoadTheLevel();
             if (runtime.Find(Restart.StartPieceName) is { } start)
                 car.Transform.SetPositionAndRotation(start.Transform.Position + Vector3.UnitY, start.Transform.Rotation);
             host.Step(0.02f);
-            return watch.Elapsed.TotalSeconds;
+            var elapsed = watch.Elapsed.TotalSeconds;
+            collections = GC.CollectionCount(0) - gcBefore;
+            return elapsed;
         }
 
         int Real(Level level) => level.levelPieces.Count(p => p.basePiece != PieceCatalog.Filler);
@@ -103,9 +107,11 @@ internal static class BuildBench
         // Alternating with the official tracks, so both see the same machine state.
         var fullTimes = new double[Builds];
         var officialTimes = new double[Builds];
+        var fullCollections = new int[Builds];
         for (var r = 0; r < Builds; r++)
         {
             fullTimes[r] = Build(full[r]);
+            fullCollections[r] = collections;
             officialTimes[r] = Build(official[r % official.Length]);
         }
         Build(full[0]);
@@ -120,6 +126,8 @@ internal static class BuildBench
         Console.WriteLine($"build: {Builds} builds of each, alternating; build + one frame with the road merge; {pieces} piece objects after a 100-piece build");
         Line("100 real pieces (every cell)", fullTimes);
         Line($"official tracks ({official.Min(Real)}-{official.Max(Real)} real pieces)", officialTimes);
+        var worstAt = Array.IndexOf(fullTimes, fullTimes.Max());
+        Console.WriteLine($"build: the worst 100-piece build ran {fullCollections[worstAt]} garbage collections; {fullCollections.Count(c => c > 0)} of {Builds} builds ran any");
         Console.WriteLine(string.Create(inv, $"goal: the worst 100-piece build at most 0.25 of a 60 Hz frame: {(fullTimes.Max() / Frame <= 0.25 ? "met" : "NOT met")}"));
         Console.WriteLine(string.Create(inv, $"RESULT build-frame-share {fullTimes.Max() / Frame:F3}"));
         return 0;

@@ -205,6 +205,17 @@ internal static class ServerBench
         tx.Commit();
     }
 
+    // A live PostgreSQL has statistics of its tables (autovacuum gathers them); a table filled a moment ago has
+    // none yet, and plans made without them are not what a server meets.
+    private static void Analyze(RunningServer server)
+    {
+        var db = server.Services.GetRequiredService<Database>();
+        if (!db.IsPostgres)
+            return;
+        using var connection = db.Open();
+        connection.Execute("ANALYZE scores");
+    }
+
     private static async Task<(bool Ok, double Ratio, double P99Ratio)> RunBackend(string backend, int scale, TimeSpan round, int rounds, string? postgres)
     {
         await using var storage = new Storage(postgres);
@@ -221,6 +232,7 @@ internal static class ServerBench
         Seed(server, tracks[0], big, 0);
         for (var t = 1; t < Tracks; t++)
             Seed(server, tracks[t], perOther, 0);
+        Analyze(server);
         Console.WriteLine($"{label}: seeded {scale} scores over {Tracks} tracks ({big} on one board) in {seed.Elapsed.TotalSeconds:F1} s");
 
         (string, (string, string)[]?) Health(int w, int i) => (server.Address + "/health", null);
@@ -307,6 +319,7 @@ internal static class ServerBench
             using var http0 = Client();
             track = (await UploadTracks(http0, first.BaseUrl + "/", 1))[0];
             Seed(first, track, size, 0);
+            Analyze(first);
         }
         var seeded = seed.Elapsed.TotalSeconds;
 
@@ -333,18 +346,28 @@ internal static class ServerBench
             await Post(http, url + ServerScripts.GetScores, ("track", track));
         }
         var afterSubmits = GC.GetTotalMemory(forceFullCollection: true);
-        var rankWatch = Stopwatch.StartNew();
-        var ranks = new double[20];
-        for (var i = 0; i < ranks.Length; i++)
+        // Ranks far down the board: the first asks for the rank index, counted in the database until it is built.
+        async Task<double[]> Ranks()
         {
-            rankWatch.Restart();
-            await Post(http, url + ServerScripts.GetRank, ("Level", track), ("UserID", "seed-" + (size - 1 - i * 37 % size)), ("Mode", "0"));
-            ranks[i] = rankWatch.Elapsed.TotalMilliseconds;
+            var ranks = new double[20];
+            for (var i = 0; i < ranks.Length; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                await Post(http, url + ServerScripts.GetRank, ("Level", track), ("UserID", "seed-" + (size - 1 - i * 37 % size)), ("Mode", "0"));
+                ranks[i] = watch.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(ranks);
+            return ranks;
         }
+        var counted = await Ranks();
+        await Task.Delay(TimeSpan.FromSeconds(size >= 1_000_000 ? 4 : 1));
+        var indexed = await Ranks();
+        var afterRanks = GC.GetTotalMemory(forceFullCollection: true);
         Array.Sort(times);
-        Array.Sort(ranks);
         Console.WriteLine(string.Create(Inv,
-            $"{backend} board of {size}: seeded in {seeded:F1} s; cold first read {coldMs:F1} ms, memory +{(afterRead - before) / 1e6:F1} MB, +{(afterSubmits - before) / 1e6:F1} MB after {Submits} improving submits; submit median {times[Submits / 2]:F2} ms worst {times[^1]:F2} ms; rank of a low entry median {ranks[ranks.Length / 2]:F2} ms worst {ranks[^1]:F2} ms"));
+            $"{backend} board of {size}: seeded in {seeded:F1} s; cold first read {coldMs:F1} ms, memory +{(afterRead - before) / 1e6:F1} MB, +{(afterSubmits - before) / 1e6:F1} MB after {Submits} improving submits"));
+        Console.WriteLine(string.Create(Inv,
+            $"{backend} board of {size}: improving submit median {times[Submits / 2]:F2} ms worst {times[^1]:F2} ms; rank far down the board: first asked median {counted[10]:F2} ms worst {counted[^1]:F2} ms, later median {indexed[10]:F2} ms worst {indexed[^1]:F2} ms, memory then +{(afterRanks - before) / 1e6:F1} MB"));
         return times[^1];
     }
 

@@ -85,8 +85,11 @@ internal static class Schema
             version BIGINT NOT NULL,
             PRIMARY KEY (track, mode, day));
         """,
-        """
+        // PostgreSQL plans the device look-up with the new index unless it has statistics of the table; a
+        // table that grew since its last analysis gets them now rather than whenever autovacuum comes by.
+        $"""
         CREATE INDEX scores_board ON scores (track, mode, day, time, achieved_ms, seq);
+        {(db.IsPostgres ? "ANALYZE scores;" : "")}
         CREATE TABLE board_changes (
             track TEXT NOT NULL,
             mode INTEGER NOT NULL,
