@@ -1,6 +1,8 @@
 namespace Torqlane.Server.Scores;
 
 /// <summary>Where an entry stands on its board: by time, then by who set it first, then by row.</summary>
+// Packed to 20 bytes: a million of them is what a big board keeps.
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 4)]
 internal readonly record struct RankKey(float Time, long AchievedMs, long Seq) : IComparable<RankKey>
 {
     public int CompareTo(RankKey other)
@@ -15,11 +17,14 @@ internal readonly record struct RankKey(float Time, long AchievedMs, long Seq) :
 /// <summary>
 /// Every entry's position key of one board, in order, kept in blocks so that an improvement moves one key
 /// without copying the board and a rank is a count of the keys before it. At 1M entries it holds about
-/// 24 MB, against several hundred for whole entries. Not thread-safe: the cache locks it.
+/// 25 MB, against several hundred for whole entries. Not thread-safe: the cache locks it.
 /// </summary>
 internal sealed class RankIndex
 {
     private const int BlockSize = 1024;
+
+    // A block splits in two when it is full, so no list ever grows past this (and doubles its memory).
+    private const int BlockCapacity = BlockSize * 5 / 4;
     private readonly List<List<RankKey>> _blocks = new();
 
     private RankIndex(long version) => Version = version;
@@ -38,7 +43,7 @@ internal sealed class RankIndex
         {
             if (block is null || block.Count == BlockSize)
             {
-                block = new List<RankKey>(BlockSize * 2);
+                block = new List<RankKey>(BlockCapacity);
                 index._blocks.Add(block);
             }
             block.Add(key);
@@ -69,18 +74,22 @@ internal sealed class RankIndex
     public void Add(RankKey key)
     {
         if (_blocks.Count == 0)
-            _blocks.Add(new List<RankKey>(BlockSize * 2));
+            _blocks.Add(new List<RankKey>(BlockCapacity));
         var b = BlockFor(key);
         var block = _blocks[b];
+        if (block.Count == BlockCapacity)
+        {
+            var half = BlockCapacity / 2;
+            var upper = new List<RankKey>(BlockCapacity);
+            upper.AddRange(block.GetRange(half, block.Count - half));
+            block.RemoveRange(half, block.Count - half);
+            _blocks.Insert(b + 1, upper);
+            if (block[^1].CompareTo(key) < 0)
+                block = upper;
+        }
         var at = block.BinarySearch(key);
         block.Insert(at < 0 ? ~at : at, key);
         Count++;
-        if (block.Count >= BlockSize * 2)
-        {
-            var upper = block.GetRange(BlockSize, block.Count - BlockSize);
-            block.RemoveRange(BlockSize, block.Count - BlockSize);
-            _blocks.Insert(b + 1, upper);
-        }
     }
 
     /// <summary>Removes the key; false when it is not there (the index no longer matches the board).</summary>
