@@ -76,16 +76,19 @@ internal static class BuildBench
 
         // A frame of one physics step (0.02 s) so that every measured frame merges the road once.
         var collections = 0;
+        var lastLoadMs = 0.0;
         double Build(Level level)
         {
             loader.thisLevel = level.Clone();
             var gcBefore = GC.CollectionCount(0);
             var watch = Stopwatch.StartNew();
             loader.LoadTheLevel();
+            var tLoad = watch.Elapsed.TotalMilliseconds;
             if (runtime.Find(Restart.StartPieceName) is { } start)
                 car.Transform.SetPositionAndRotation(start.Transform.Position + Vector3.UnitY, start.Transform.Rotation);
             host.Step(0.02f);
             var elapsed = watch.Elapsed.TotalSeconds;
+            lastLoadMs = tLoad;
             collections = GC.CollectionCount(0) - gcBefore;
             return elapsed;
         }
@@ -108,10 +111,12 @@ internal static class BuildBench
         var fullTimes = new double[Builds];
         var officialTimes = new double[Builds];
         var fullCollections = new int[Builds];
+        var fullLoads = new double[Builds];
         for (var r = 0; r < Builds; r++)
         {
             fullTimes[r] = Build(full[r]);
             fullCollections[r] = collections;
+            fullLoads[r] = lastLoadMs;
             officialTimes[r] = Build(official[r % official.Length]);
         }
         Build(full[0]);
@@ -127,6 +132,10 @@ internal static class BuildBench
         Line("100 real pieces (every cell)", fullTimes);
         Line($"official tracks ({official.Min(Real)}-{official.Max(Real)} real pieces)", officialTimes);
         var worstAt = Array.IndexOf(fullTimes, fullTimes.Max());
+        var loads = fullLoads.Order().ToArray();
+        var frames = fullTimes.Select((t, i) => t * 1000 - fullLoads[i]).Order().ToArray();
+        Console.WriteLine(string.Create(inv,
+            $"build: 100 pieces split: laying the pieces median {loads[Builds / 2]:F2} ms worst {loads[^1]:F2} ms; the frame after (removal, road merge, first step) median {frames[Builds / 2]:F2} ms worst {frames[^1]:F2} ms"));
         Console.WriteLine($"build: the worst 100-piece build ran {fullCollections[worstAt]} garbage collections; {fullCollections.Count(c => c > 0)} of {Builds} builds ran any");
         Console.WriteLine(string.Create(inv, $"goal: the worst 100-piece build at most 0.25 of a 60 Hz frame: {(fullTimes.Max() / Frame <= 0.25 ? "met" : "NOT met")}"));
         Console.WriteLine(string.Create(inv, $"RESULT build-frame-share {fullTimes.Max() / Frame:F3}"));
