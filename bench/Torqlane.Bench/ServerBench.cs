@@ -114,6 +114,9 @@ internal static class ServerBench
         {
             ["Torqlane:RequestsPerMinute"] = "0",
             ["Torqlane:WritesPerHour"] = "0",
+            ["Torqlane:ScoresPerHour"] = "0",
+            ["Torqlane:ScoresPerDevicePerHour"] = "0",
+            ["Torqlane:DevicesPerAddressPerHour"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
         };
 
@@ -161,7 +164,7 @@ internal static class ServerBench
     // The time as the server reads the text a client would post.
     private static float SeedTime(int n)
     {
-        GrammarText.TryParseTime(GrammarText.FormatTime(20 + n % 997 * 0.05f), out var time);
+        GrammarText.TryParseTime(GrammarText.FormatTime(1000 + n % 997 * 0.05f), out var time);
         return time;
     }
 
@@ -271,16 +274,17 @@ internal static class ServerBench
         await Load(http, round * 2, Rank, rank);
         Print(label, ServerScripts.GetRank, rank, health);
 
-        // Every submission beats the seeded times, so each one acknowledged must show on its board.
+        // Every submission beats the seeded times, so each one acknowledged must show on its board. Times of over
+        // five minutes go without a replay, as the game sends them.
         var acknowledged = new ConcurrentDictionary<(int Track, int Worker), string>();
         var submit = new Figures();
         await Load(http, round * 2, (w, i) =>
         {
             var track = (w * 31 + i) % Tracks;
-            var time = GrammarText.FormatTime(19 - i * 0.0001f);
+            var time = GrammarText.FormatTime(999 - i * 0.001f);
             return (url + ServerScripts.SubmitScore, [("action", "SubmitHighscore"), ("UserName", "Load" + w), ("Level", tracks[track]),
                 ("Score", time), ("UserID", "load-" + w), ("Replay", "-")]);
-        }, submit, (w, i) => acknowledged[((w * 31 + i) % Tracks, w)] = GrammarText.FormatTime(19 - i * 0.0001f));
+        }, submit, (w, i) => acknowledged[((w * 31 + i) % Tracks, w)] = GrammarText.FormatTime(999 - i * 0.001f));
         Print(label, ServerScripts.SubmitScore, submit, health);
 
         var missing = 0;
@@ -341,7 +345,7 @@ internal static class ServerBench
         {
             var device = "seed-" + (i * 7919 % size);
             var t = Stopwatch.StartNew();
-            await scores.SubmitAsync(new BoardKey(track, BoardMode.OneLap, ""), "Better " + i, device, 10 - i * 0.01f, ServerScripts.NoReplay);
+            await scores.SubmitAsync(new BoardKey(track, BoardMode.OneLap, ""), "Better " + i, device, 900 - i * 0.01f, ServerScripts.NoReplay);
             times[i] = t.Elapsed.TotalMilliseconds;
             await Post(http, url + ServerScripts.GetScores, ("track", track));
         }

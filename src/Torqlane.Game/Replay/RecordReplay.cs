@@ -19,7 +19,7 @@ public class RecordReplay : Component
     public Transform? target;
 
     /// <summary>Sampling interval in seconds; its text must be four characters without "01" (0.05 is).</summary>
-    public float recordInterval = 0.05f;
+    public float recordInterval = ReplayRecording.Interval;
 
     /// <summary>Sampling is scheduled.</summary>
     public bool recording;
@@ -65,12 +65,12 @@ public class RecordReplay : Component
     public string Header()
     {
         var store = Settings;
-        var n = NumberText.FormatInt(store.GetInt(VehicleKeys.CurrentCar));
+        var n = store.GetInt(VehicleKeys.CurrentCar);
         return NumberText.FormatFloat(recordInterval)
-            + NumberText.FormatFloat(store.GetInt(n + VehicleKeys.Micro) * 0.0001f)
-            + ";" + NumberText.FormatInt(store.GetInt(n + VehicleKeys.ChassisType))
-            + ";" + NumberText.FormatInt(store.GetInt(n + VehicleKeys.BodyType))
-            + ";" + NumberText.FormatInt(store.GetInt(n + VehicleKeys.SpoilerType))
+            + NumberText.FormatFloat(store.GetInt(VehicleKeys.Of(n, VehicleKeys.Micro)) * 0.0001f)
+            + ";" + NumberText.FormatInt(store.GetInt(VehicleKeys.Of(n, VehicleKeys.ChassisType)))
+            + ";" + NumberText.FormatInt(store.GetInt(VehicleKeys.Of(n, VehicleKeys.BodyType)))
+            + ";" + NumberText.FormatInt(store.GetInt(VehicleKeys.Of(n, VehicleKeys.SpoilerType)))
             + ";";
     }
 

@@ -85,6 +85,16 @@ internal static class Schema
             version BIGINT NOT NULL,
             PRIMARY KEY (track, mode, day));
         """,
+        // One vote per voter (a device, or an address for votes without one) and track; old votes keep no voter.
+        // A report names one score row and its board, so approving it removes exactly that entry.
+        """
+        ALTER TABLE votes ADD COLUMN voter TEXT NULL;
+        CREATE UNIQUE INDEX votes_voter ON votes (track, voter);
+        ALTER TABLE removal_reports ADD COLUMN mode INTEGER NULL;
+        ALTER TABLE removal_reports ADD COLUMN day TEXT NULL;
+        ALTER TABLE removal_reports ADD COLUMN score_seq BIGINT NULL;
+        ALTER TABLE removal_reports ADD COLUMN device TEXT NULL;
+        """,
         // PostgreSQL plans the device look-up with the new index unless it has statistics of the table; a
         // table that grew since its last analysis gets them now rather than whenever autovacuum comes by.
         $"""
@@ -104,7 +114,7 @@ internal static class Schema
         """,
     ];
 
-    public static int CurrentVersion => 3;
+    public static int CurrentVersion => 4;
 
     public static void Migrate(Database db)
     {
