@@ -76,6 +76,10 @@ internal sealed class BoardSnapshot
     /// <summary>1-based position of the device, or null when it has no time here.</summary>
     public int? RankOf(string device) => _rankOfDevice.TryGetValue(device, out var i) ? i + 1 : _cache.RankBeyond(_key, device, Sorted.Length);
 
+    /// <summary><see cref="RankOf"/> for request paths: a rank past the best entries asks the database for the device's time.</summary>
+    public Task<int?> RankOfAsync(string device) =>
+        _rankOfDevice.TryGetValue(device, out var i) ? Task.FromResult<int?>(i + 1) : _cache.RankBeyondAsync(_key, device, Sorted.Length);
+
     /// <summary>The device's entry when it is among the best ones.</summary>
     public BoardEntry? EntryOf(string device) => _rankOfDevice.TryGetValue(device, out var i) ? Sorted[i] : null;
 
@@ -244,11 +248,52 @@ internal sealed class BoardCache
     public int? RankBeyond(BoardKey key, string device, int shown)
     {
         using var connection = _db.Open();
-        var found = connection.Query($"SELECT time, achieved_ms, seq FROM scores WHERE {Board} AND device = @dev",
-            r => new RankKey(r.Float(0), r.Long(1), r.Long(2)), null, Args(key, ("@dev", device)));
-        if (found.Count == 0)
-            return null;
-        var mine = found[0];
+        using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
+        RankKey mine;
+        using (var reader = find.ExecuteReader())
+        {
+            if (!reader.Read())
+                return null;
+            mine = ReadKey(reader);
+        }
+        if (RankFromIndex(key, mine, shown) is { } rank)
+            return rank;
+        using var count = connection.Command(CountBefore, null, CountArgs(key, mine));
+        return Math.Max(shown, Convert.ToInt32(count.ExecuteScalar())) + 1;
+    }
+
+    /// <summary><see cref="RankBeyond"/> without holding a thread while the database answers.</summary>
+    public async Task<int?> RankBeyondAsync(BoardKey key, string device, int shown)
+    {
+        await using var connection = await _db.OpenAsync();
+        await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
+        RankKey mine;
+        await using (var reader = await find.ExecuteReaderAsync())
+        {
+            if (!await reader.ReadAsync())
+                return null;
+            mine = ReadKey(reader);
+        }
+        if (RankFromIndex(key, mine, shown) is { } rank)
+            return rank;
+        await using var count = connection.Command(CountBefore, null, CountArgs(key, mine));
+        return Math.Max(shown, Convert.ToInt32(await count.ExecuteScalarAsync())) + 1;
+    }
+
+    private const string FindDevice = $"SELECT time, achieved_ms, seq FROM scores WHERE {Board} AND device = @dev";
+
+    // Until the rank index is built: a count over the board's database index, a scan of the entries ahead.
+    private const string CountBefore =
+        $"SELECT COUNT(*) FROM scores WHERE {Board} AND time <= @time AND (time < @time OR achieved_ms < @at OR (achieved_ms = @at AND seq < @s))";
+
+    private static (string, object?)[] CountArgs(BoardKey key, RankKey mine) =>
+        Args(key, ("@time", mine.Time), ("@at", mine.AchievedMs), ("@s", mine.Seq));
+
+    private static RankKey ReadKey(DbDataReader r) => new(r.Float(0), r.Long(1), r.Long(2));
+
+    // The rank from the board's rank index, or null (having asked for the index to be built) while it has none.
+    private int? RankFromIndex(BoardKey key, RankKey mine, int shown)
+    {
         var holder = _boards.GetOrAdd(key, _ => new Holder());
         if (holder.Rank is { } rank)
         {
@@ -256,12 +301,7 @@ internal sealed class BoardCache
                 return Math.Max(shown, rank.CountBefore(mine)) + 1;
         }
         BuildRankIndex(key, holder);
-        // Until the index is built: a count over the board's database index, which costs a scan of the entries
-        // ahead of this one.
-        var before = Convert.ToInt32(connection.Scalar(
-            $"SELECT COUNT(*) FROM scores WHERE {Board} AND time <= @time AND (time < @time OR achieved_ms < @at OR (achieved_ms = @at AND seq < @s))",
-            null, Args(key, ("@time", mine.Time), ("@at", mine.AchievedMs), ("@s", mine.Seq))));
-        return Math.Max(shown, before) + 1;
+        return null;
     }
 
     /// <summary>The counter the board's rank index matches, or null while it has none.</summary>
