@@ -22,9 +22,6 @@ public class BoardTests
             for (var i = 0; i < 8; i++)
                 await c.SubmitAsync(track, "P" + i, "dev-" + i, 30 + i);
             Assert.Equal("P0_30:P1_31:P2_32", await c.OkAsync("GetScores.php", ("track", track)));
-            // Asked twice: the first ranks past the list are counted in the database while the rank index is built.
-            await AssertRanks(c, track, [1, 2, 3, 4, 5, 6, 7, 8]);
-            await Task.Delay(300);
             await AssertRanks(c, track, [1, 2, 3, 4, 5, 6, 7, 8]);
 
             // From past the list into it, and a move that stays past it.
@@ -43,6 +40,31 @@ public class BoardTests
         await using var again = await TestServer.StartAsync(storage, null, ShortList, ownsStorage: false);
         Assert.Equal("P6_29:P0_30:P1_31", await again.Client.OkAsync("GetScores.php", ("track", track)));
         await AssertRanks(again.Client, track, [2, 3, 4, 5, 7, 8, 1, 6]);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Ranks_counted_in_the_database_and_read_from_the_index_agree_on_ties(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, settings: new() { ["Torqlane:BoardSize"] = "1" });
+        var c = server.Client;
+        var track = await c.UploadAsync();
+        float[] times = [30, 31, 31, 31, 32];
+        for (var i = 0; i < times.Length; i++)
+            await c.SubmitAsync(track, "P" + i, "dev-" + i, times[i]);
+        var key = new BoardKey(track, BoardMode.OneLap, "");
+        var boards = server.Server.Services.GetRequiredService<BoardCache>();
+
+        // No rank index yet: the direct call counts in the database; the request waits for the index.
+        Assert.Null(boards.RankIndexVersion(key));
+        Assert.Equal([1, 2, 3, 4, 5], Enumerable.Range(0, times.Length).Select(i => boards.Get(key).RankOf("dev-" + i)));
+        await AssertRanks(c, track, [1, 2, 3, 4, 5]);
+        Assert.Equal(5, boards.RankIndexVersion(key));
+
+        // Into a tie it is last (set latest); out of one it passes the rest.
+        await c.SubmitAsync(track, "P4", "dev-4", 31);
+        await c.SubmitAsync(track, "P3", "dev-3", 30.5f);
+        await AssertRanks(c, track, [1, 3, 4, 2, 5]);
     }
 
     [SkippableTheory]

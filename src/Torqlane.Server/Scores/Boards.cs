@@ -117,7 +117,7 @@ internal sealed class BoardSnapshot
 /// board, the best entries are read again and the rank index replays the logged changes, so several server
 /// processes on one PostgreSQL database converge without re-reading whole boards. A change the log cannot
 /// account for (an admin removal, a log pruned past the index) drops the rank index; the next rank request
-/// builds it again, answering from the database meanwhile.
+/// builds it again and waits for it (a few seconds at most, then it counts in the database).
 /// </summary>
 internal sealed class BoardCache
 {
@@ -132,6 +132,8 @@ internal sealed class BoardCache
     private readonly ILogger<BoardCache> _log;
     private readonly long _ttlTicks;
     private readonly ConcurrentDictionary<BoardKey, Holder> _boards = new();
+    private readonly SemaphoreSlim _rankReads = new(16);
+    private readonly SemaphoreSlim _builds = new(2);
 
     public BoardCache(Database db, ServerOptions options, ILogger<BoardCache> log)
     {
@@ -258,6 +260,7 @@ internal sealed class BoardCache
         }
         if (RankFromIndex(key, mine, shown) is { } rank)
             return rank;
+        _ = BuildRankIndex(key, _boards.GetOrAdd(key, _ => new Holder()));
         using var count = connection.Command(CountBefore, null, CountArgs(key, mine));
         return Math.Max(shown, Convert.ToInt32(count.ExecuteScalar())) + 1;
     }
@@ -265,24 +268,51 @@ internal sealed class BoardCache
     /// <summary><see cref="RankBeyond"/> without holding a thread while the database answers.</summary>
     public async Task<int?> RankBeyondAsync(BoardKey key, string device, int shown)
     {
-        await using var connection = await _db.OpenAsync();
-        await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
         RankKey mine;
-        await using (var reader = await find.ExecuteReaderAsync())
+        // Requests beyond the bound queue here rather than each holding one of the database's connections.
+        await _rankReads.WaitAsync();
+        try
         {
+            await using var connection = await _db.OpenAsync();
+            await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
+            await using var reader = await find.ExecuteReaderAsync();
             if (!await reader.ReadAsync())
                 return null;
             mine = ReadKey(reader);
         }
+        finally
+        {
+            _rankReads.Release();
+        }
         if (RankFromIndex(key, mine, shown) is { } rank)
             return rank;
-        await using var count = connection.Command(CountBefore, null, CountArgs(key, mine));
-        return Math.Max(shown, Convert.ToInt32(await count.ExecuteScalarAsync())) + 1;
+        // Waiting for the index costs less than counting: a count scans the entries ahead, and while a big board's
+        // index is built every rank request would scan. Only a build that takes too long is counted past.
+        try
+        {
+            await BuildRankIndex(key, _boards.GetOrAdd(key, _ => new Holder())).WaitAsync(RankBuildWait);
+        }
+        catch (TimeoutException)
+        {
+        }
+        if (RankFromIndex(key, mine, shown) is { } built)
+            return built;
+        await _rankReads.WaitAsync();
+        try
+        {
+            await using var connection = await _db.OpenAsync();
+            await using var count = connection.Command(CountBefore, null, CountArgs(key, mine));
+            return Math.Max(shown, Convert.ToInt32(await count.ExecuteScalarAsync())) + 1;
+        }
+        finally
+        {
+            _rankReads.Release();
+        }
     }
 
     private const string FindDevice = $"SELECT time, achieved_ms, seq FROM scores WHERE {Board} AND device = @dev";
 
-    // Until the rank index is built: a count over the board's database index, a scan of the entries ahead.
+    // Without a rank index: a count over the board's database index, a scan of the entries ahead.
     private const string CountBefore =
         $"SELECT COUNT(*) FROM scores WHERE {Board} AND time <= @time AND (time < @time OR achieved_ms < @at OR (achieved_ms = @at AND seq < @s))";
 
@@ -291,17 +321,15 @@ internal sealed class BoardCache
 
     private static RankKey ReadKey(DbDataReader r) => new(r.Float(0), r.Long(1), r.Long(2));
 
-    // The rank from the board's rank index, or null (having asked for the index to be built) while it has none.
+    private static readonly TimeSpan RankBuildWait = TimeSpan.FromSeconds(3);
+
+    // The rank from the board's rank index, or null while it has none.
     private int? RankFromIndex(BoardKey key, RankKey mine, int shown)
     {
-        var holder = _boards.GetOrAdd(key, _ => new Holder());
-        if (holder.Rank is { } rank)
-        {
-            lock (rank)
-                return Math.Max(shown, rank.CountBefore(mine)) + 1;
-        }
-        BuildRankIndex(key, holder);
-        return null;
+        if (!_boards.TryGetValue(key, out var holder) || holder.Rank is not { } rank)
+            return null;
+        lock (rank)
+            return Math.Max(shown, rank.CountBefore(mine)) + 1;
     }
 
     /// <summary>The counter the board's rank index matches, or null while it has none.</summary>
@@ -342,43 +370,49 @@ internal sealed class BoardCache
 
     private static BoardEntry ReadEntry(DbDataReader r) => new(r.Long(0), r.Text(1), r.Text(2), r.Float(3), r.Text(4), r.Long(5));
 
-    private void BuildRankIndex(BoardKey key, Holder holder)
+    // The running build of the board's rank index, started if none is.
+    private Task BuildRankIndex(BoardKey key, Holder holder)
     {
-        if (Interlocked.Exchange(ref holder.Building, 1) != 0)
-            return;
-        _ = Task.Run(() =>
+        lock (holder.BuildLock)
         {
-            try
+            if (holder.Build is { IsCompleted: false } running)
+                return running;
+            return holder.Build = Task.Run(async () =>
             {
-                RankIndex index;
-                using (var connection = _db.Open())
-                using (var tx = _db.BeginRead(connection))
+                // Each build reads a whole board's keys: a few at a time, however many boards are asked at once.
+                await _builds.WaitAsync();
+                try
                 {
-                    // Counter and keys from one snapshot of the database, so the log replays from exactly there.
-                    var version = ReadVersion(connection, key, tx);
-                    index = RankIndex.FromSorted(connection.Query($"SELECT time, achieved_ms, seq FROM scores WHERE {Board} {InOrder}",
-                        r => new RankKey(r.Float(0), r.Long(1), r.Long(2)), tx, Args(key)), version);
-                    tx.Commit();
-                }
-                lock (holder)
-                {
-                    holder.Rank = index;
-                    if (holder.Snapshot is { } s && s.Version > index.Version)
+                    RankIndex index;
+                    using (var connection = _db.Open())
+                    using (var tx = _db.BeginRead(connection))
                     {
-                        using var connection = _db.Open();
-                        CatchUp(connection, key, holder, s.Version);
+                        // Counter and keys from one snapshot of the database, so the log replays from exactly there.
+                        var version = ReadVersion(connection, key, tx);
+                        index = RankIndex.FromSorted(connection.Query($"SELECT time, achieved_ms, seq FROM scores WHERE {Board} {InOrder}",
+                            ReadKey, tx, Args(key)), version);
+                        tx.Commit();
+                    }
+                    lock (holder)
+                    {
+                        holder.Rank = index;
+                        if (holder.Snapshot is { } s && s.Version > index.Version)
+                        {
+                            using var connection = _db.Open();
+                            CatchUp(connection, key, holder, s.Version);
+                        }
                     }
                 }
-            }
-            catch (Exception e)
-            {
-                _log.LogWarning(e, "Building a board's rank index failed; ranks are counted in the database");
-            }
-            finally
-            {
-                Volatile.Write(ref holder.Building, 0);
-            }
-        });
+                catch (Exception e)
+                {
+                    _log.LogWarning(e, "Building a board's rank index failed; ranks are counted in the database");
+                }
+                finally
+                {
+                    _builds.Release();
+                }
+            });
+        }
     }
 
     // Replays the logged changes up to the counter; drops the index when the log does not hold all of them.
@@ -447,6 +481,7 @@ internal sealed class BoardCache
         public volatile BoardSnapshot? Snapshot;
         public volatile RankIndex? Rank;
         public int Refreshing;
-        public int Building;
+        public readonly object BuildLock = new();
+        public Task? Build;
     }
 }
