@@ -84,9 +84,12 @@ public static class DriveBench
             RaceSceneParts? scene = null;
             _host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
             _host.LoadScene(RaceScene.Number);
+            // Straight into the race, past the start menu that holds it paused.
+            scene!.RaceLoop.Mode.GameObject.SetActive(false);
+            _host.Runtime.Clock.TimeScale = 1f;
             _host.RunFor(1f);
             _pilot = _host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-            _pilot.input = scene!.Input;
+            _pilot.input = scene.Input;
             _pilot.car = scene.Car.Main;
             _pilot.controls = scene.Car.Controls;
             _pilot.path = TrackPath.Of(level);
