@@ -238,13 +238,16 @@ internal static class ServerBench
         Analyze(server);
         Console.WriteLine($"{label}: seeded {scale} scores over {Tracks} tracks ({big} on one board) in {seed.Elapsed.TotalSeconds:F1} s");
 
-        (string, (string, string)[]?) Health(int w, int i) => (server.Address + "/health", null);
-        (string, (string, string)[]?) Board(int w, int i) => (url + ServerScripts.GetScores, [("track", tracks[(w * 31 + i) % Tracks])]);
-        (string, (string, string)[]?) Rank(int w, int i)
+        // A client builds its form once per request on its own machine; here the load generator shares the server's,
+        // so the board forms are built ahead and its own cost per request stays small.
+        var boardForms = tracks.Select(t => Body(("track", t))).ToArray();
+        (string, byte[]?) Health(int w, int i) => (server.Address + "/health", null);
+        (string, byte[]?) Board(int w, int i) => (url + ServerScripts.GetScores, boardForms[(w * 31 + i) % Tracks]);
+        (string, byte[]?) Rank(int w, int i)
         {
             var t = (w * 31 + i) % Tracks;
             var device = t == 0 ? (int)((w * 7919L + i * 104729L) % big) : (w * 7 + i) % perOther;
-            return (url + ServerScripts.GetRank, [("Level", tracks[t]), ("UserID", "seed-" + device), ("Mode", "0")]);
+            return (url + ServerScripts.GetRank, Body(("Level", tracks[t]), ("UserID", "seed-" + device), ("Mode", "0")));
         }
 
         // Seeding never touched HTTP: warm the client and server paths of every read phase (JIT tiers, connection
@@ -282,8 +285,8 @@ internal static class ServerBench
         {
             var track = (w * 31 + i) % Tracks;
             var time = GrammarText.FormatTime(999 - i * 0.001f);
-            return (url + ServerScripts.SubmitScore, [("action", "SubmitHighscore"), ("UserName", "Load" + w), ("Level", tracks[track]),
-                ("Score", time), ("UserID", "load-" + w), ("Replay", "-")]);
+            return (url + ServerScripts.SubmitScore, Body(("action", "SubmitHighscore"), ("UserName", "Load" + w), ("Level", tracks[track]),
+                ("Score", time), ("UserID", "load-" + w), ("Replay", "-")));
         }, submit, (w, i) => acknowledged[((w * 31 + i) % Tracks, w)] = GrammarText.FormatTime(999 - i * 0.001f));
         Print(label, ServerScripts.SubmitScore, submit, health);
 
@@ -405,7 +408,7 @@ internal static class ServerBench
         Console.WriteLine(string.Create(Inv,
             $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  errors {f.Errors}  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
 
-    private static async Task Load(HttpClient http, TimeSpan duration, Func<int, int, (string Url, (string, string)[]? Form)> request,
+    private static async Task Load(HttpClient http, TimeSpan duration, Func<int, int, (string Url, byte[]? Body)> request,
         Figures? into = null, Action<int, int>? acknowledged = null)
     {
         var errors = 0;
@@ -416,11 +419,11 @@ internal static class ServerBench
             var mine = new List<double>(10_000);
             for (var i = 0; clock.Elapsed < duration; i++)
             {
-                var (url, form) = request(worker, i);
+                var (url, body) = request(worker, i);
                 var start = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = form is null ? await http.GetAsync(url) : await http.PostAsync(url, Encoded(form));
+                    using var response = body is null ? await http.GetAsync(url) : await http.PostAsync(url, Posted(body));
                     await response.Content.ReadAsStringAsync();
                     if (response.StatusCode == HttpStatusCode.OK)
                         acknowledged?.Invoke(worker, i);
@@ -443,14 +446,12 @@ internal static class ServerBench
         }
     }
 
-    // The load generator shares the machine with the server: keep its own cost per request small.
-    private static readonly ConcurrentDictionary<string, byte[]> Bodies = new();
+    private static byte[] Body(params (string Key, string Value)[] form) =>
+        System.Text.Encoding.UTF8.GetBytes(string.Join('&', form.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value))));
 
-    private static ByteArrayContent Encoded((string, string)[] form)
+    private static ByteArrayContent Posted(byte[] body)
     {
-        var key = string.Join('&', form.Select(f => Uri.EscapeDataString(f.Item1) + "=" + Uri.EscapeDataString(f.Item2)));
-        var bytes = Bodies.GetOrAdd(key, k => System.Text.Encoding.UTF8.GetBytes(k));
-        var content = new ByteArrayContent(bytes);
+        var content = new ByteArrayContent(body);
         content.Headers.ContentType = FormType;
         return content;
     }
