@@ -370,11 +370,19 @@ internal static class ServerBench
         await Task.Delay(TimeSpan.FromSeconds(size >= 1_000_000 ? 4 : 1));
         var indexed = await Ranks();
         var afterRanks = GC.GetTotalMemory(forceFullCollection: true);
+        // A name found near the top, and one only at the end of the board (the whole board is read for it).
+        var searches = new List<double>();
+        foreach (var text in new[] { "Seed 1", "Seed " + (size - 1) })
+        {
+            var watch = Stopwatch.StartNew();
+            await Post(http, url + ServerScripts.SearchScores, ("track", track), ("search", text));
+            searches.Add(watch.Elapsed.TotalMilliseconds);
+        }
         Array.Sort(times);
         Console.WriteLine(string.Create(Inv,
             $"{backend} board of {size}: seeded in {seeded:F1} s; cold first read {coldMs:F1} ms, memory +{(afterRead - before) / 1e6:F1} MB, +{(afterSubmits - before) / 1e6:F1} MB after {Submits} improving submits"));
         Console.WriteLine(string.Create(Inv,
-            $"{backend} board of {size}: improving submit median {times[Submits / 2]:F2} ms worst {times[^1]:F2} ms; rank far down the board: first asked median {counted[10]:F2} ms worst {counted[^1]:F2} ms, later median {indexed[10]:F2} ms worst {indexed[^1]:F2} ms, memory then +{(afterRanks - before) / 1e6:F1} MB"));
+            $"{backend} board of {size}: improving submit median {times[Submits / 2]:F2} ms worst {times[^1]:F2} ms; rank far down the board: first asked median {counted[10]:F2} ms worst {counted[^1]:F2} ms, later median {indexed[10]:F2} ms worst {indexed[^1]:F2} ms, memory then +{(afterRanks - before) / 1e6:F1} MB; search a common name {searches[0]:F1} ms, a name only at the end {searches[1]:F1} ms"));
         return times[^1];
     }
 

@@ -98,6 +98,23 @@ public class BoardTests
         await AssertRanks(b.Client, track, [2, 3, 4, 6, 1, 5, 7]);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Search_reads_the_board_in_pages_without_losing_or_repeating_tied_entries(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, settings: new() { ["Torqlane:BoardSize"] = "400" });
+        var track = await server.Client.UploadAsync();
+        var scores = server.Server.Services.GetRequiredService<ScoreService>();
+        var key = new BoardKey(track, BoardMode.OneLap, "");
+        // Seven times only, so the pages end inside runs of ties.
+        for (var i = 0; i < 300; i++)
+            await scores.SubmitAsync(key, (i == 299 ? "Needle" : "N") + i, "dev-" + i, 30 + i % 7, "-");
+        var expected = Enumerable.Range(0, 300).OrderBy(i => i % 7).ThenBy(i => i)
+            .Select(i => new Formats.Protocol.ScoreEntry((i == 299 ? "Needle" : "N") + i, Formats.Protocol.GrammarText.FormatTime(30 + i % 7)));
+        Assert.Equal(Formats.Protocol.ScoreListText.Write(expected), await server.Client.OkAsync("SearchScores.php", ("track", track), ("search", "n")));
+        Assert.Equal("Needle299_35", await server.Client.OkAsync("SearchScores.php", ("track", track), ("search", "NEEDLE")));
+    }
+
     private static async Task AssertRanks(Client c, string track, int[] ranks)
     {
         var shown = new List<string>();

@@ -340,13 +340,27 @@ internal sealed class BoardCache
     {
         var found = new List<ScoreEntry>();
         using var connection = _db.Open();
-        using var command = connection.Command($"SELECT name, time_text FROM scores WHERE {Board} {InOrder}", null, Args(key));
-        using var reader = command.ExecuteReader();
-        while (found.Count < size && reader.Read())
+        // In pages from the board's index, each after the last key read: a database asked for the whole board in
+        // order may sort all of it before the first row, though a common name is found near the top.
+        RankKey? after = null;
+        for (var page = 256; found.Count < size; page = Math.Min(page * 4, 16_384))
         {
-            var name = reader.Text(0);
-            if (name.Contains(text, StringComparison.OrdinalIgnoreCase))
-                found.Add(new ScoreEntry(name, reader.Text(1)));
+            using var command = after is { } last
+                ? connection.Command($"SELECT name, time_text, time, achieved_ms, seq FROM scores WHERE {Board} AND (time, achieved_ms, seq) > (@lt, @la, @ls) {InOrder} LIMIT {page}",
+                    null, Args(key, ("@lt", last.Time), ("@la", last.AchievedMs), ("@ls", last.Seq)))
+                : connection.Command($"SELECT name, time_text, time, achieved_ms, seq FROM scores WHERE {Board} {InOrder} LIMIT {page}", null, Args(key));
+            using var reader = command.ExecuteReader();
+            var rows = 0;
+            while (reader.Read())
+            {
+                rows++;
+                after = new RankKey(reader.Float(2), reader.Long(3), reader.Long(4));
+                var name = reader.Text(0);
+                if (found.Count < size && name.Contains(text, StringComparison.OrdinalIgnoreCase))
+                    found.Add(new ScoreEntry(name, reader.Text(1)));
+            }
+            if (rows < page)
+                break;
         }
         return ScoreListText.Write(found);
     }
