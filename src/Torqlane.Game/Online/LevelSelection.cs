@@ -183,6 +183,46 @@ public class LevelSelection : Component
         SetArrows();
     }
 
+    /// <summary>Shows own slot <paramref name="n"/> (a slot holding a track).</summary>
+    public void GoToSlot(int n)
+    {
+        if (n < 0 || SlotText(n).Length == 0)
+            return;
+        Settings.SetInt(RaceKeys.UseTemp, 0);
+        Set(createNew, false);
+        Set(play2Parent, true);
+        Set(uploadParent, true);
+        CurrentLevel = n;
+        PreviewSlot();
+        SetArrows();
+    }
+
+    /// <summary>From the create-and-share panel: shows the empty slot after the last own track, ready to build.</summary>
+    public void ShowNewSlot()
+    {
+        Set(createMenu, false);
+        Set(shareMenu, false);
+        Set(startMenu, true);
+        var used = UsedSlots();
+        if (used == 0)
+        {
+            CurrentLevel = 0;
+            Settings.SetInt(RaceKeys.UseTemp, 0);
+            if (!Shown(createNew))
+            {
+                levelLoader?.CreateNew();
+                damaged = false;
+                Set(createNew, true);
+                Set(play2Parent, false);
+                Set(uploadParent, false);
+            }
+            SetArrows();
+            return;
+        }
+        GoToSlot(used - 1);
+        Right();
+    }
+
     /// <summary>Shows the arrows that lead somewhere.</summary>
     public void SetArrows()
     {
@@ -319,9 +359,10 @@ public class LevelSelection : Component
         var level = levelLoader?.thisLevel;
         var title = level?.title ?? "";
         GameObject? panel;
+        // A track that does not read stays as it is: its damaged notice is all the player gets.
         if (damaged || level is null)
-            panel = warningMenu;
-        else if (store.GetInt(RaceKeys.VerifyOf(CurrentLevel)) != 1)
+            return null;
+        if (store.GetInt(RaceKeys.VerifyOf(CurrentLevel)) != 1)
             panel = verifyMenu;
         else if (title.Length == 0)
             panel = noTitleMenu;
