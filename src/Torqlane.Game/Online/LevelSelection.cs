@@ -247,6 +247,7 @@ public class LevelSelection : Component
             Set(left, false);
             Set(right, false);
         }
+        UpdateTitles();
     }
 
     /// <summary>Starts a race or the editor from one of the play-type controls.</summary>
