@@ -18,6 +18,7 @@ public sealed class OwnTrackStrip : Component
 
     /// <summary>The strip's cells, left to right, and the slot each shows now (-1: the new-track cell, -2: none).</summary>
     public List<(Button Button, Image Picture, Text Label)> cells = new();
+    private readonly List<Image> _frames = new();
     public int[] slots = [];
 
     public void Build(GameRuntime runtime, int count)
@@ -28,8 +29,15 @@ public sealed class OwnTrackStrip : Component
             b.Place(new Vector2(0, 0), new Vector2(66, 66), new Vector2(k * 72, 0));
             var label = b.GameObject.GetComponentInChildren<Text>()!;
             label.FontSize = 30;
+            // A yellow frame marks the slot shown.
+            var frame = runtime.CreateGameObject("Frame", b.Transform).AddComponent<Image>();
+            frame.Stretch(1);
+            frame.Color = new Color(1f, 0.8f, 0.2f);
+            frame.CornerRadius = 6;
+            frame.RaycastTarget = false;
+            _frames.Add(frame);
             var picture = runtime.CreateGameObject("Picture", b.Transform).AddComponent<Image>();
-            picture.Stretch(4);
+            picture.Stretch(5);
             picture.RaycastTarget = false;
             var at = k;
             b.OnClick.AddListener(() => Choose(at));
@@ -71,7 +79,7 @@ public sealed class OwnTrackStrip : Component
                 continue;
             }
             button.GameObject.SetActive(true);
-            button.Tint = slot == current ? new Color(1f, 0.85f, 0.4f) : Color.White;
+            _frames[k].GameObject.SetActive(slot == current);
             if (slot == used)
             {
                 slots[k] = -1;
