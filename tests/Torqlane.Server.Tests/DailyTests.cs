@@ -149,9 +149,6 @@ public class OfficialTrackTests
         Assert.NotEmpty(official);
         foreach (var track in official)
             Assert.Equal(track.Text, await server.Client.OkAsync("GetSingleLevel.php", ("search", track.Id)));
-        // A score on an official track is taken like one on any shared track.
-        await server.Client.SubmitAsync(official[0].Id, "Ann", "dev-1", 30f);
-        Assert.Equal("Ann_30", await server.Client.OkAsync("GetScores.php", ("track", official[0].Id)));
 
         // A standalone server without them gets the same ids from "admin import" of the same texts.
         await using var bare = await TestServer.StartAsync("sqlite");

@@ -102,9 +102,9 @@ public static class RaceLoopWiring
 
         var coins = AddStuntCoins(runtime, car, store, t);
         var hud = RaceHudLayout.Build(runtime, timer, coins);
+        var pause = PauseMenuLayout.Build(runtime, FindAny(runtime, "ControlsMenu"));
         var online = OnlineMenusLayout.Build(runtime, timer, scores, recorder, ghost, car.Restart, loader, store);
         var mode = online.Start;
-        var pause = PauseMenuLayout.Build(runtime, FindAny(runtime, "ControlsMenu"));
         // The board and the rating exist for tracks from the online side only.
         pause.startMenu = mode.GameObject;
         pause.voteMenu = online.RateMenu;

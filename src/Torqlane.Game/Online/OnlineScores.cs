@@ -120,12 +120,11 @@ public class OnlineScores : Component
         if (string.IsNullOrEmpty(userName))
         {
             // Nothing is sent without a name, but the time is not thrown away: it waits for the retry once
-            // the player has chosen one.
+            // the player has chosen one (the start menu asks; nothing pops up over a race in progress).
             store.SetString(key, FailedUploadText.Write(new FailedUpload(score, replay)));
             threeLap = three;
             SetActive(retryButton, true);
             Status("Choose a player name to send your time");
-            nameDialog?.Open();
             yield break;
         }
         SetActive(retryButton, false);
@@ -355,7 +354,8 @@ public class OnlineScores : Component
             yield break;
         var track = CurrentId;
         Log.Log(name + " : " + track + " : " + time);
-        if (Post(ServerScripts.RemoveWrongReplay, [new("action", "RemoveHighscore"), new("UserName", name), new("Level", track), new("Score", time)]) is { } request)
+        if (Post(ServerScripts.RemoveWrongReplay, [new("action", "RemoveHighscore"), new("UserName", name), new("Level", track), new("Score", time),
+            new("Mode", Daily ? "2" : boardThree ? "1" : "0"), new("UserID", DeviceId)]) is { } request)
         {
             yield return request;
             Log.Log(request.Text);

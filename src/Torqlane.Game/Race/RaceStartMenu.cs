@@ -263,6 +263,13 @@ public class RaceStartMenu : Component
         timer?.StartInfo();
     }
 
+    /// <summary>Starts straight into the race without the menu, as the player's own tracks do (scripted and test races).</summary>
+    public void Skip()
+    {
+        GameObject.SetActive(false);
+        Time.TimeScale = 1f;
+    }
+
     /// <summary>Refreshes the best time and rank one second of real time from now (after a new best was sent).</summary>
     public void GetUpdatedRank()
     {

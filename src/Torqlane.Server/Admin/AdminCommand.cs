@@ -229,14 +229,14 @@ internal static class AdminCommand
         return imported == files.Length ? 0 : 1;
     }
 
-    private static string BoardName(int mode) => mode switch { 0 => "one lap", 1 => "three laps", 2 => "daily", _ => "?" };
-
     private static string InsertOfficial(DbConnection c, DbTransaction tx, string id, string title, string creator, string text, long now)
     {
         OfficialTrackList.Insert(c, tx, id, title, creator, text, now);
         c.Execute("UPDATE tracks SET official = 1 WHERE id = @id", tx, ("@id", id));
         return id;
     }
+
+    private static string BoardName(int mode) => mode switch { 0 => "one lap", 1 => "three laps", 2 => "daily", _ => "?" };
 
     private static string Printable(string text) => text.Replace('\0', '_');
 }

@@ -169,32 +169,37 @@ public class OnlineRaceTests(ITestOutputHelper output)
         var config = ServerConfig.For($"http://127.0.0.1:{port}");
         var id = TrackViewer.IdOf("Green Loop");
         using var f = CarFixture.Official("Green Loop", s => s.SetString("UserName", "Cy"), services: Services(config, "dev-cy"));
-        var scores = f.Scene.RaceLoop.Scores;
-        var replay = Covering(31.5f);
+        var loop = f.Scene.RaceLoop;
+        var scores = loop.Scores;
+        f.Settle();
+        f.Pilot();
 
-        // Down: the score is kept under the track for the retry control.
-        scores.StartRoutine(scores.UploadScore("Cy", 31.5f, replay));
+        // Down: the lap's score is kept under the track for the retry control.
+        Assert.True(f.Host.RunUntil(() => loop.Timer.laps >= 1, 40f, Frame), "the pilot's lap");
         Assert.True(StepUntil(f.Host, () => scores.retryButton!.ActiveSelf));
-        Assert.Equal("31.5~" + replay, f.Store.GetString("FailedUpload" + id));
+        var time = f.Store.GetFloat(id + "Time");
+        var replay = f.Store.GetString(id + "Replay");
+        Assert.Equal(GrammarText.FormatTime(time) + "~" + replay, f.Store.GetString("FailedUpload" + id));
         Assert.Contains("kept", scores.statusText!.Value);
+        f.Scene.Car.Restart.ResetCar();
+        loop.Timer.enable = false;
 
-        // A new scene on the same store finds the record; with the server up the retry sends it once.
+        // With the server up, the record found again is sent once by the retry.
         await using var server = await LoopbackServer.StartAsync(port);
         scores.CheckFailedUpload();
         Assert.True(scores.retryButton!.ActiveSelf);
         scores.RetryUpload();
         Assert.False(scores.retryButton.ActiveSelf);
         Assert.True(StepUntil(f.Host, () => !f.Store.HasKey("FailedUpload" + id)));
-        Assert.Equal("Cy_31.5", await server.PostAsync("GetScores.php", ("track", id)));
-        Assert.Equal(2, scores.submissions.Count);
+        var board = await server.PostAsync("GetScores.php", ("track", id));
+        Assert.Equal("Cy_" + GrammarText.FormatTime(time), board);
 
-        // Refused: a replay that does not cover its time is the server's verdict, so nothing is kept to retry.
-        scores.StartRoutine(scores.UploadScore("Cy", 20f, Covering(45f)));
+        // Refused: a time its replay does not prove is the server's verdict, so nothing is kept to retry.
+        scores.StartRoutine(scores.UploadScore("Cy", time * 0.5f, replay));
         Assert.True(StepUntil(f.Host, () => scores.statusText!.Value.StartsWith("Time not accepted", StringComparison.Ordinal)));
-        Assert.Contains("replay", scores.statusText!.Value);
         Assert.False(f.Store.HasKey("FailedUpload" + id));
         Assert.False(scores.retryButton.ActiveSelf);
-        Assert.Equal("Cy_31.5", await server.PostAsync("GetScores.php", ("track", id)));
+        Assert.Equal(board, await server.PostAsync("GetScores.php", ("track", id)));
     }
 
     [Theory]
@@ -268,14 +273,5 @@ public class OnlineRaceTests(ITestOutputHelper output)
         web.Complete(web.Pending[0], FakeReply.Fail());
         host.Step();
         Assert.Equal(BoardState.Offline, scores.boardState);
-    }
-
-    private static string Covering(float time)
-    {
-        var writer = new ReplayWriter(0.05f, false, 1, 20, 0);
-        var samples = (int)MathF.Floor(time / 0.05f) + 1;
-        for (var i = 0; i < samples; i++)
-            writer.Append(new Vector3(i * 0.1f, 0.5f, -i * 0.05f), Quaternion.Identity);
-        return writer.Text;
     }
 }

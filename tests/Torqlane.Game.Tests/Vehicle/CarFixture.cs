@@ -42,8 +42,7 @@ public sealed class CarFixture : IDisposable
     /// <summary>Closes the race start menu and lets the race run, as its race button would without the reset.</summary>
     public void SkipStartMenu()
     {
-        Scene.RaceLoop.Mode.GameObject.SetActive(false);
-        Host.Runtime.Clock.TimeScale = 1f;
+        Scene.RaceLoop.Mode.Skip();
     }
 
     /// <summary>The race scene on official track <paramref name="name"/>, its bests kept under "CurrentID" <paramref name="name"/>.</summary>
