@@ -45,6 +45,10 @@ public sealed class TrackSelectionScene : ISceneBuilder
     private static readonly Color Shade = new(0f, 0f, 0f, 0.8f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
 
+    // The control that starts a race stands out from the rest.
+    private static readonly ColorBlock RaceColors = new(new Color(0.16f, 0.42f, 0.22f), new Color(0.22f, 0.55f, 0.3f),
+        new Color(0.12f, 0.3f, 0.16f), new Color(0.2f, 0.22f, 0.24f, 0.6f));
+
     public void Build(GameRuntime runtime, SceneContext context)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -124,7 +128,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
 
         // Thumbnails of the own slots around the one shown.
         var stripRoot = runtime.CreateGameObject("OwnStrip", start.Transform).AddComponent<UiElement>();
-        stripRoot.Place(new Vector2(0.5f, 1f), new Vector2(7 * 72, 68), new Vector2(0, -150));
+        stripRoot.Place(new Vector2(0.5f, 1f), new Vector2(7 * 88, 84), new Vector2(0, -144));
         var strip = stripRoot.GameObject.AddComponent<OwnTrackStrip>();
         strip.selection = selection;
         strip.settings = store;
@@ -139,7 +143,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
             ("createButton", "Create & share", selection.OpenCreate));
         selection.play2Parent = own[0].GameObject;
         selection.uploadParent = own[2].GameObject;
-        own[0].Tint = new Color(0.75f, 1f, 0.75f);
+        own[0].Colors = RaceColors;
         var places = Spread(runtime, bottom, new Vector2(0, 0.5f), new Vector2(1, 1),
             ("downloadButton", "Online tracks", selection.OpenOnline),
             ("officialButton", "Official tracks", selection.OpenOfficial),
@@ -194,7 +198,14 @@ public sealed class TrackSelectionScene : ISceneBuilder
         board.stateText = Label(runtime, "BoardState", listArea, "", 22, TextAlignH.Center);
         board.stateText.Place(new Vector2(0.5f, 0f), new Vector2(480, 120), new Vector2(0, 20));
         board.stateText.Wrap = true;
-        board.onChoose = selection.ChooseRow;
+        // Choosing the row already chosen races it: Enter twice, or a second click.
+        board.onChoose = tile =>
+        {
+            if (selection.chosen == tile.levelNumber && store.GetString(RaceKeys.CurrentId).Length > 0)
+                selection.Play(PlayControl.OnlinePlay);
+            else
+                selection.ChooseRow(tile);
+        };
         var daily = ui.GameObject.AddComponent<AddToDaily>();
         daily.levelDownloader = downloader;
         board.onNominate = daily.AddTrack;
@@ -219,7 +230,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
             ("onlinePlayButton", "Race", () => selection.Play(PlayControl.OnlinePlay)),
             ("faveButton", "Favourite", favorites.AddTrack));
         var playOnline = choiceRow[0];
-        playOnline.Tint = new Color(0.75f, 1f, 0.75f);
+        playOnline.Colors = RaceColors;
         selection.onlinePlayButton = playOnline.GameObject;
         var fave = choiceRow[1];
         favorites.faveButton = fave.GameObject;
@@ -255,6 +266,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         choiceView.favorites = favorites;
         choiceView.faveLabel = fave.GameObject.GetComponentInChildren<Text>();
         choiceView.raceButton = playOnline;
+        choiceView.board = board;
         online.GameObject.SetActive(false);
 
         // ---- dialogs ----
@@ -303,10 +315,14 @@ public sealed class TrackSelectionScene : ISceneBuilder
         check.sortTypes = sort;
         check.levelSelector = selection;
 
+        var nameDialog = Race.OnlineMenusLayout.BuildNameDialog(runtime, store);
+        selection.nameDialog = nameDialog;
+
         var keys = ui.GameObject.AddComponent<SelectionKeys>();
         keys.selection = selection;
+        keys.deleteButton = own[3];
         keys.dialogs = [selection.deleteMenu, selection.uploadMenu, selection.verifyMenu, selection.noTitleMenu, selection.duplicateMenu,
-            selection.warningMenu, selection.dailyChallengeMenu, selection.freeRoamMenu, selection.createMenu, share, search];
+            selection.warningMenu, selection.dailyChallengeMenu, selection.freeRoamMenu, selection.createMenu, share, search, nameDialog.GameObject];
         keys.panels = [start.GameObject, online.GameObject];
         if (runtime.Services.TryGet<UiSystem>(out var uiSystem))
             keys.Hook(uiSystem);
@@ -362,24 +378,24 @@ public sealed class TrackSelectionScene : ISceneBuilder
     private static GameObject RowTemplate(GameRuntime runtime, UiElement content)
     {
         var row = UiFactory.Button(runtime, CreateLevelBoard.RowControlName, content, "");
-        row.SizeDelta = new Vector2(510, 84);
+        row.SizeDelta = new Vector2(510, 90);
         var label = row.GameObject.GetComponentInChildren<Text>();
         if (label is not null)
             label.GameObject.SetActive(false);
         var tile = row.GameObject.AddComponent<LevelTile>();
         tile.downloadButton = row.GameObject;
         var thumb = runtime.CreateGameObject(CreateLevelBoard.ThumbnailName, row.Transform).AddComponent<Image>();
-        thumb.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(6, 0));
+        thumb.Place(new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(5, 0));
         thumb.Color = Color.White;
         thumb.RaycastTarget = false;
         var texts = runtime.CreateGameObject("Texts", row.Transform).AddComponent<UiElement>();
         texts.Stretch();
         tile.textParent = texts.GameObject;
         tile.Title = UiFactory.Label(runtime, "Title", texts, "", 24);
-        tile.Title.Place(new Vector2(0, 0), new Vector2(300, 34), new Vector2(90, 8));
+        tile.Title.Place(new Vector2(0, 0), new Vector2(300, 34), new Vector2(96, 10));
         tile.Title.ClipToRect = true;
         tile.Name = UiFactory.Label(runtime, "Creator", texts, "", 18);
-        tile.Name.Place(new Vector2(0, 0), new Vector2(300, 28), new Vector2(90, 46));
+        tile.Name.Place(new Vector2(0, 0), new Vector2(300, 28), new Vector2(96, 50));
         tile.Name.Color = new Color(0.8f, 0.82f, 0.86f);
         tile.Name.ClipToRect = true;
         tile.Rating = UiFactory.Label(runtime, "Rating", texts, "", 22, TextAlignH.Right);

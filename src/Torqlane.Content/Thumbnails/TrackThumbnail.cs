@@ -68,10 +68,11 @@ public static class TrackThumbnail
         return px;
     }
 
-    /// <summary>A picture as a point-filtered texture.</summary>
+    /// <summary>A picture as a texture.</summary>
     public static Texture2D ToTexture(Color32[] pixels, string name = "Thumbnail")
     {
-        var t = new Texture2D(Size, Size, name) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        // Smoothed: shown smaller than drawn (at 800 x 600 and in the strip), point sampling would drop the road's rows.
+        var t = new Texture2D(Size, Size, name) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         t.SetPixels32(pixels);
         t.Apply();
         return t;

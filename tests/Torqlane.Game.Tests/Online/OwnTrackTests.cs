@@ -113,4 +113,21 @@ public class OwnTrackTests
         Assert.False(s.damaged);
         Assert.True(s.Play(PlayControl.Play2));
     }
+
+    [Fact]
+    public void An_upload_that_cannot_reach_the_server_says_why_in_red_and_stores_nothing()
+    {
+        using var p = Player();
+        p.Slot(0, Track("Loop"));
+        p.Open();
+        Assert.Same(p.Selection.uploadMenu, p.Selection.Upload());
+        p.Selection.UploadYes();
+        var status = p.Parts.Uploader.text!;
+        Assert.True(p.StepUntil(() => !p.Parts.Uploader.uploading));
+        Assert.Contains("connect", status.Value, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(new Torqlane.Engine.Rendering.Color(1f, 0f, 0f, 1f), status.Color);
+        Assert.False(p.Selection.shareMenu!.ActiveSelf);
+        Assert.False(p.Store.HasKey("Loop"));
+        Assert.Same(p.Selection.uploadMenu, p.Selection.Upload());
+    }
 }
