@@ -130,4 +130,29 @@ public class OwnTrackTests
         Assert.False(p.Store.HasKey("Loop"));
         Assert.Same(p.Selection.uploadMenu, p.Selection.Upload());
     }
+
+    [Fact]
+    public void Free_roam_opens_when_its_screen_exists_and_otherwise_says_it_is_coming()
+    {
+        using (var p = Player())
+        {
+            p.Open();
+            p.Selection.OpenFreeRoam();
+            Assert.True(p.Selection.freeRoamMenu!.ActiveSelf);
+            Assert.False(p.Selection.startMenu!.ActiveSelf);
+            p.Selection.Back();
+            Assert.True(p.Selection.startMenu.ActiveSelf);
+            p.Selection.OpenDaily();
+            Assert.True(p.Selection.dailyChallengeMenu!.ActiveSelf);
+        }
+        using (var p = Player())
+        {
+            var built = false;
+            p.Host.Runtime.Scenes.Register(5, new Torqlane.Engine.Core.SceneBuilder((_, _) => built = true), "FreeRoam");
+            p.Open();
+            p.Selection.OpenFreeRoam();
+            p.Host.Step(Frame);
+            Assert.True(built);
+        }
+    }
 }
