@@ -282,11 +282,15 @@ public sealed class TrackSelectionScene : ISceneBuilder
             ("warningClose", "OK", selection.CloseDialogs));
         selection.dailyChallengeMenu = Dialog(runtime, layer, "dailyChallengeMenu", "The daily challenge is coming soon: one track a day with its own leaderboard.",
             ("dailyClose", "Back", selection.Back));
-        selection.freeRoamMenu = Dialog(runtime, layer, "freeRoamMenu", "Free roam is coming soon: open worlds to drive around in.",
+        selection.freeRoamMenu = Dialog(runtime, layer, "freeRoamMenu", "Free roam is coming soon: open worlds to drive around.",
             ("freeRoamClose", "Back", selection.Back));
         selection.createMenu = Dialog(runtime, layer, "createMenu",
             "Create & share: Build makes a new track in the empty slot after your last one. Drive it through once, give it a title, add a checkpoint, then Upload it for every player to race.",
-            ("createNewTrack", "Build a new track", selection.ShowNewSlot), ("createClose", "Back", selection.Back));
+            ("createNewTrack", "Build a new track", () =>
+            {
+                selection.ShowNewSlot();
+                selection.Play(PlayControl.Build);
+            }), ("createClose", "Back", selection.Back));
         var share = Dialog(runtime, layer, "shareMenu", "Your track is online! Players find it under Newest and by searching its title.",
             ("shareClose", "See it online", selection.Back));
         selection.shareMenu = share;
@@ -425,7 +429,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         text.Place(new Vector2(0.5f, 0f), new Vector2(560, 120), new Vector2(0, 16));
         text.Wrap = true;
         text.AlignV = TextAlignV.Top;
-        var width = 200f;
+        var width = 240f;
         var total = buttons.Length * width + (buttons.Length - 1) * 16;
         for (var k = 0; k < buttons.Length; k++)
         {
