@@ -9,7 +9,7 @@ namespace Torqlane.Engine.Physics;
 /// moved; after it, it writes the simulated poses back to the transforms and calls the trigger and collision
 /// handlers. Registered on the runtime by the first physics component that wakes (or by a scene builder).
 /// </summary>
-public sealed class PhysicsSystem : IEngineSystem, IDisposable
+public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDisposable
 {
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<Collider> _colliders = [];
@@ -169,6 +169,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     public void Step()
     {
         Refresh();
+        _steps++;
         foreach (var rb in _rigidbodies)
         {
             if (rb.Body is null)
@@ -176,7 +177,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             var t = rb.Transform;
             if (t.Version != rb.SyncedVersion)
                 rb.Body.SetPose(t.Position, t.Rotation);
-            rb.NoteStepStart();
+            rb.NoteStepStart(_steps);
         }
         World.Step();
         // Parents first, so that a child body's world pose is written after its parent moved it.

@@ -30,6 +30,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private Material? _boundInstancedMaterial;
     private ShadowMap? _shadowMap;
     private bool _shadowsFailed;
+    private IDrawPoseSource? _drawPoses;
 
     public RenderSystem(GameRuntime runtime)
     {
@@ -73,6 +74,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _shader ??= new LitShader();
         _instancedShader ??= new LitShader(instanced: true);
         _gpu.BeginFrame();
+        _drawPoses = _runtime.TryGetSystem<IDrawPoseSource>(out var poses) ? poses : null;
 
         var main = Camera.GetMain(_runtime);
         var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
@@ -302,7 +304,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
                 _freeLists.RemoveAt(_freeLists.Count - 1);
             _batches[key] = list;
         }
-        list.Add(renderer.Transform.LocalToWorldMatrix);
+        list.Add(WorldMatrix(renderer));
     }
 
     private unsafe void DrawCollected()
@@ -374,7 +376,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             _boundMaterial = material;
         }
         _shader!.SetReceiveShadows(renderer.ReceiveShadows);
-        var model = RaylibSpace.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        var model = RaylibSpace.ToRaylib(WorldMatrix(renderer));
         if (material.DoubleSided)
             RL.Rlgl.DisableBackfaceCulling();
         foreach (var chunk in chunks)
@@ -385,6 +387,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         if (material.DoubleSided)
             RL.Rlgl.EnableBackfaceCulling();
     }
+
+    // Bodies moved by physics are drawn part of the way between their last two states; everything else where it stands.
+    private Matrix4x4 WorldMatrix(MeshRenderer renderer) =>
+        _drawPoses?.DrawMatrix(renderer.Transform) ?? renderer.Transform.LocalToWorldMatrix;
 
     private void DrawWorld(IWorldDrawable drawable, in DrawContext ctx)
     {

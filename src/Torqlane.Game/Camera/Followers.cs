@@ -114,7 +114,8 @@ public class LookAtWithOffset : Component
     {
         if (target is null)
             return;
-        Transform.LookAt(target.Position + offset);
+        // At the drawn pose: aiming at the true one, which moves in physics steps, would shake the view.
+        Transform.LookAt(target.DrawPosition() + offset);
         var a = isLocal ? Transform.LocalEulerAngles : Transform.EulerAngles;
         var b = new Vector3(a.X * selectiveLook.X + rotReverse.X, a.Y * selectiveLook.Y + rotReverse.Y, a.Z * selectiveLook.Z + rotReverse.Z);
         if (isLocal)
