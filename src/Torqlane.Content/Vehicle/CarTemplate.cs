@@ -11,12 +11,26 @@ using Torqlane.Game.Vehicle;
 
 namespace Torqlane.Content.Vehicle;
 
-/// <summary>The three paint materials the vehicle editor colours and the race car renders with.</summary>
-public static class CarPaints
+/// <summary>
+/// The three paint materials the vehicle editor colours and the race car renders with: one set per runtime, so that
+/// colouring a car in one runtime leaves every other as it was.
+/// </summary>
+public sealed class CarPaints
 {
-    public static Material Body { get; } = Paint("BodyPaint", new Color(0.85f, 0.42f, 0f));
-    public static Material Rims { get; } = Paint("RimPaint", Color.White);
-    public static Material Spoiler { get; } = Paint("SpoilerPaint", Color.White);
+    public Material Body { get; } = Paint("BodyPaint", new Color(0.85f, 0.42f, 0f));
+    public Material Rims { get; } = Paint("RimPaint", Color.White);
+    public Material Spoiler { get; } = Paint("SpoilerPaint", Color.White);
+
+    /// <summary>The paints of <paramref name="runtime"/>, made on first use.</summary>
+    public static CarPaints For(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Services.TryGet<CarPaints>(out var paints))
+            return paints;
+        paints = new CarPaints();
+        runtime.Services.Set(paints);
+        return paints;
+    }
 
     private static Material Paint(string name, Color color)
     {
@@ -91,9 +105,10 @@ public static class CarTemplate
     public static CarRig Build(GameRuntime runtime, CarParts parts, InputHandler? input, ISettingsStore? settings = null, CarTuning? tuning = null)
     {
         var t = tuning ?? new CarTuning();
+        var paints = CarPaints.For(runtime);
         var root = runtime.CreateGameObject(RootName);
         root.Tag = "Player";
-        root.Layer = PhysicsLayers.Car;
+        root.Layer = CarLayer.Number;
         root.Transform.Rotation = MathX.Euler(-90f, 0f, 0f);
         root.Transform.Position = new Vector3(0f, 1f, 0f);
 
@@ -101,7 +116,7 @@ public static class CarTemplate
         var mainRb = main.AddComponent<Rigidbody>();
         mainRb.Mass = t.MainMassKg;
         mainRb.AngularDrag = t.BodyAngularDrag;
-        PhysicsSystem.For(mainRb)!.IgnoreLayerCollision(PhysicsLayers.Car, PhysicsLayers.Car);
+        PhysicsSystem.For(mainRb)!.IgnoreLayerCollision(CarLayer.Number, CarLayer.Number);
 
         var chassis = Child(runtime, "Chassis", main.Transform, Vector3.Zero);
         chassis.AddComponent<BoxCollider>().Size = t.ChassisSize;
@@ -109,12 +124,12 @@ public static class CarTemplate
         var slide = new PhysicMaterial("Slide") { DynamicFriction = t.ShellFrictionUpright, StaticFriction = t.ShellFrictionUpright };
         var normal = new PhysicMaterial("Normal") { DynamicFriction = t.ShellFrictionUpsideDown, StaticFriction = t.ShellFrictionUpsideDown };
         var body = Child(runtime, "Body", main.Transform, Vector3.Zero);
-        var bodyFilter = Visual(body, null, CarPaints.Body);
+        var bodyFilter = Visual(body, null, paints.Body);
         var bodyCollider = body.AddComponent<MeshCollider>();
         bodyCollider.Convex = true;
         bodyCollider.SharedMaterial = slide;
         var spoiler = Child(runtime, "Spoiler", main.Transform, Vector3.Zero);
-        var spoilerFilter = Visual(spoiler, null, CarPaints.Spoiler);
+        var spoilerFilter = Visual(spoiler, null, paints.Spoiler);
         var spoilerCollider = spoiler.AddComponent<MeshCollider>();
         spoilerCollider.Convex = true;
         spoilerCollider.SharedMaterial = slide;
@@ -171,7 +186,7 @@ public static class CarTemplate
             // Rims are modelled facing +Y (the left side): turn the right-hand ones round.
             if (at.Y < 0)
                 rim.Transform.LocalRotation = MathX.Euler(0f, 0f, 180f);
-            rims.Add(Visual(rim, null, CarPaints.Rims));
+            rims.Add(Visual(rim, null, paints.Rims));
             return rb;
         }
         GameObject Hub(string name, Vector3 at)
@@ -212,12 +227,14 @@ public static class CarTemplate
         shadowTest.target2 = Child(runtime, "ShadowBack", main.Transform, new Vector3(0.6f, 0f, 0.3f)).Transform;
         shadowTest.middle = Child(runtime, "ShadowMiddle", main.Transform, new Vector3(0f, 0f, 0.3f)).Transform;
         shadowTest.shadow1 = shadow;
+        shadowTest.layerMask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
 
         var flipHint = runtime.CreateGameObject("FlipOverHint");
         flipHint.SetActive(false);
 
         var controls = main.AddComponent<Controls>();
         controls.settings = settings;
+        controls.layerMask = CarLayer.Excluded(LayerMask.All);
         controls.speeds = [.. t.WheelSpeedRadPerSec];
         controls.groundRayLength = [.. t.GroundRayLength];
         controls.motorForces = [.. t.MotorTorque];
@@ -256,6 +273,7 @@ public static class CarTemplate
         controls.SetTractionMode(0);
 
         var removal = main.AddComponent<BodyRemoval>();
+        removal.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
         removal.controlScript = controls;
         removal.bodyStrength = t.BodyStrength;
         removal.body = body;
@@ -277,7 +295,7 @@ public static class CarTemplate
     private static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
     {
         var go = runtime.CreateGameObject(name, parent);
-        go.Layer = PhysicsLayers.Car;
+        go.Layer = CarLayer.Number;
         go.Transform.LocalPosition = localPosition;
         go.Transform.LocalRotation = Quaternion.Identity;
         return go;

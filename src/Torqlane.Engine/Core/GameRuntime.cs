@@ -89,6 +89,11 @@ public sealed class GameRuntime : IDisposable
 
     private IEngineSystem[] SystemsSnapshot() => _systemsSnapshot ??= _systems.ToArray();
 
+    /// <summary>Counts layer changes on this runtime's objects, so that physics can tell cheaply that none happened.</summary>
+    internal int LayerChanges { get; private set; }
+
+    internal void NoteLayerChanged() => LayerChanges++;
+
     internal InvokeScheduler Invokes { get; }
 
     internal RoutineScheduler Routines { get; }

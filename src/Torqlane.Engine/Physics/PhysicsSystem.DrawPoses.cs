@@ -23,7 +23,7 @@ public sealed partial class PhysicsSystem
         var matrix = transform.LocalToWorldMatrix;
         if (_rigidbodies.Count == 0)
             return matrix;
-        PrepareDrawCorrections(transform.GameObject.Runtime?.Clock);
+        PrepareDrawCorrections(_runtime.Clock);
         if (_drawCorrections.Count == 0)
             return matrix;
         for (var t = transform; t != null; t = t.Parent)
@@ -36,16 +36,14 @@ public sealed partial class PhysicsSystem
         return matrix;
     }
 
-    private void PrepareDrawCorrections(GameClock? clock)
+    private void PrepareDrawCorrections(GameClock clock)
     {
-        var frame = clock?.FrameCount ?? 0;
+        var frame = clock.FrameCount;
         if (_drawnSteps == _steps && _drawnFrame == frame)
             return;
         _drawnSteps = _steps;
         _drawnFrame = frame;
         _drawCorrections.Clear();
-        if (clock is null)
-            return;
         var fraction = clock.FixedStepFraction;
         foreach (var rb in _rigidbodies)
         {

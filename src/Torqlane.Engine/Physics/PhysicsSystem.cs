@@ -45,6 +45,10 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
     private int _passJointChanges = -1;
     private int _passJointBodySetVersion = -1;
 
+    private readonly GameRuntime _runtime;
+
+    private PhysicsSystem(GameRuntime runtime) => _runtime = runtime;
+
     public PhysicsWorld World { get; } = new();
 
     /// <summary>The runtime's physics system, registered on first use; null for template objects.</summary>
@@ -55,7 +59,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
             return null;
         if (runtime.TryGetSystem<PhysicsSystem>(out var system))
             return system;
-        system = new PhysicsSystem();
+        system = new PhysicsSystem(runtime);
         runtime.AddSystem(system);
         return system;
     }
@@ -256,7 +260,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
             if (changes != PassChanges.None)
             {
                 var transformStamp = Transform.LatestStamp;
-                var layerChanges = GameObject.LayerChanges;
+                var layerChanges = _runtime.LayerChanges;
                 var colliderChanges = _colliderChanges;
                 var movedOnly = changes == PassChanges.TransformsOnly;
                 if (!movedOnly)
@@ -316,7 +320,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
     /// </summary>
     private PassChanges ChangesSinceLastPass()
     {
-        if (_passLayerChanges != GameObject.LayerChanges || _passColliderChanges != _colliderChanges
+        if (_passLayerChanges != _runtime.LayerChanges || _passColliderChanges != _colliderChanges
             || _passBodySetVersion != _bodySetVersion || _passShapeRemovals != World.ShapeRemovals)
             return PassChanges.Any;
         foreach (var (mesh, version) in _passMeshes)

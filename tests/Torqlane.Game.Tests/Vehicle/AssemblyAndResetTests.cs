@@ -70,6 +70,25 @@ public class AssemblyAndResetTests
     }
 
     [Fact]
+    public void CarPaintBelongsToItsRuntime()
+    {
+        using var a = new CarFixture();
+        using var b = new CarFixture();
+        var paintA = CarPaints.For(a.Host.Runtime);
+        var paintB = CarPaints.For(b.Host.Runtime);
+        var colourB = paintB.Body.Color;
+
+        paintA.Body.Color = new Color(0f, 1f, 0f);
+
+        Assert.Equal(colourB, paintB.Body.Color);
+        var materialsA = a.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToList();
+        var materialsB = b.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToList();
+        Assert.Contains(paintA.Body, materialsA);
+        Assert.DoesNotContain(paintA.Body, materialsB);
+        Assert.Contains(paintB.Body, materialsB);
+    }
+
+    [Fact]
     public void TractionModeOutsideTheTableChangesNothing()
     {
         using var f = new CarFixture();
