@@ -35,11 +35,7 @@ public static class RaceScene
     /// <summary>Creates every object of the race scene.</summary>
     public static RaceSceneParts Build(GameRuntime runtime)
     {
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        var store = SceneServices.Require<ISettingsStore>(runtime, "race");
         RenderSystem.Install(runtime);
         UiSystem.Install(runtime);
 

@@ -53,13 +53,8 @@ public sealed class TrackViewerScene : ISceneBuilder
         loader.editor = editor;
         loader.loadOnStart = false;
         palette.ApplyTo(loader);
-        // Without a stored-settings service (a bare runtime) an in-memory one stands in, registered so that the
-        // race scene reads the hand-over written here.
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        // The race scene reads the hand-over written here from the same store.
+        var store = SceneServices.Require<ISettingsStore>(runtime, "track viewer");
         loader.settings = store;
 
         var cameraObject = runtime.CreateGameObject("ViewerCamera");

@@ -1,0 +1,27 @@
+using Torqlane.Content.Scenes;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Hosting;
+
+namespace Torqlane.Content.Tests;
+
+public class SceneServiceTests
+{
+    public static TheoryData<string, Action<GameRuntime>> Builders => new()
+    {
+        { "race", runtime => RaceScene.Build(runtime) },
+        { "editor", runtime => EditorScene.Build(runtime) },
+        { "track viewer", runtime => new TrackViewerScene().Build(runtime, new SceneContext(TrackViewerScene.SceneNumber, "TrackSelection", false)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Builders))]
+    public void A_scene_without_stored_settings_refuses_to_build_and_names_the_service(string scene, Action<GameRuntime> build)
+    {
+        using var host = new HeadlessHost();
+
+        var e = Assert.Throws<InvalidOperationException>(() => build(host.Runtime));
+
+        Assert.Contains(scene, e.Message);
+        Assert.Contains("ISettingsStore", e.Message);
+    }
+}
