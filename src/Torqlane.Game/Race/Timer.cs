@@ -254,8 +254,8 @@ public class Timer : Component
             lastThreeLapTime = threeLapTime;
         replaysystem?.EndLapThree(constantLaps);
 
-        // The upload tests look at the whole minutes the race clock shows, which is the three-lap total in
-        // three-lap mode.
+        // The run's upload looks at the whole minutes of the run (what the clock shows in three-lap mode); a lap's
+        // upload at the lap's own.
         var clockMinutes = Math.Floor((ThreeLap ? threeLapTime : currentTime) / 60.0);
         var store = Settings;
         var id = TrackId;
@@ -352,8 +352,10 @@ public class Timer : Component
 
         if (upload)
         {
+            // The lap's own minutes: in three-lap mode the clock shows the run, and a short lap inside a long run
+            // still carries its replay.
             var replay = replaysystem?.lastSavedReplay ?? "";
-            if (clockMinutes >= 5)
+            if (Math.Floor(currentTime / 60.0) >= 5)
             {
                 replay = "-";
                 Log.Log("replay too long");

@@ -113,6 +113,32 @@ public class TimerTests
         Assert.Equal(tooLong, w.Runtime.Log.Contains("replay too long"));
     }
 
+    [Theory]
+    [InlineData(150f, 150f, 100f)] // a run over five minutes of laps under it: every lap keeps its replay
+    [InlineData(301f, 20f, 10f)] // the first lap alone is five minutes
+    [InlineData(20f, 30f, 305f)] // the last lap is long, but no best
+    public void In_three_lap_mode_a_lap_upload_drops_its_replay_by_the_laps_own_time(float first, float second, float third)
+    {
+        using var w = new RaceFixture(threeLap: true);
+        var now = w.Runtime.Clock.TimeSecondsExact;
+        var crossing = now - first - second - third;
+        w.Timer.StartClock(crossing);
+        foreach (var lap in new[] { first, second, third })
+        {
+            crossing += lap;
+            w.Timer.passedCheckpoints = w.Timer.totalCheckpoints;
+            w.Timer.endLap(crossing);
+        }
+
+        var laps = w.Scores.submissions.Where(s => s.Action == "UploadScore").ToList();
+        Assert.NotEmpty(laps);
+        Assert.All(laps, s => Assert.Equal(s.Score >= 300f, s.Replay == "-"));
+        // The run's own rule is seven minutes of the run.
+        var run = Assert.Single(w.Scores.submissions, s => s.Action == "UploadThreeScore");
+        Assert.Equal(first + second + third, run.Score, 0.01f);
+        Assert.Equal(run.Score >= 420f, run.Replay == "-");
+    }
+
     [Fact]
     public void Own_track_marks_its_slot_verified_on_every_lap_and_uploads_nothing()
     {
