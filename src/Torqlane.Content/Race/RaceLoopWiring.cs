@@ -92,6 +92,7 @@ public static class RaceLoopWiring
         recorder.recordInterval = t.RecordIntervalSeconds;
         mode.replaySystem = recorder;
         timer.replaysystem = recorder;
+        recorder.race = timer.race;
 
         var ghost = GhostDressing.Build(runtime, parts, t.Ghost);
         ghost.settings = store;
@@ -99,6 +100,7 @@ public static class RaceLoopWiring
         ghost.startMenu = mode;
         ghost.userVehicle = carTransform;
         ghost.timer = timer;
+        ghost.race = timer.race;
         recorder.replayer = ghost;
 
         DressPalette(loader, timer, carTransform, store, t);
@@ -108,15 +110,18 @@ public static class RaceLoopWiring
         var pause = PauseMenuLayout.Build(runtime, FindAny(runtime, "ControlsMenu"));
         pause.settings = store;
         pause.time = timer;
+        pause.race = timer.race;
         pause.level = loader;
         pause.camSwitcher = cameras;
 
         car.Restart.raceTime = timer;
         car.Restart.replaySystem = recorder;
+        car.Restart.race = timer.race;
         if (cameras is not null)
         {
             cameras.replayer = ghost;
             cameras.pauseMenu = pause;
+            cameras.race = timer.race;
         }
         return new RaceLoop(timer, recorder, ghost, coins, pause, hud, scores, mode);
     }

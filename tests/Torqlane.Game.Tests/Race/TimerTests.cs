@@ -2,6 +2,7 @@ using System.Numerics;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
+using Torqlane.Game.Race;
 
 namespace Torqlane.Game.Tests.Race;
 
@@ -29,6 +30,27 @@ public class TimerTests
         var saved = w.LogIndex("Replay Saved");
         var reset = w.LogIndex("ResetingReplay");
         Assert.True(stop >= 0 && stop < saved && saved < reset, $"{stop} {saved} {reset}");
+    }
+
+    [Fact]
+    public void A_respawn_told_to_the_race_alone_clears_the_clock_stops_the_recording_and_rewinds_the_ghost()
+    {
+        using var w = new RaceFixture(checkpoints: 1);
+        w.Lap(2f); // a best lap: the ghost has a replay to race
+        w.Host.Step();
+        w.Drive(0.5f);
+        w.Gates[0].OnTriggerEnter(w.Chassis);
+        Assert.True(w.Recorder.recording && w.Ghost.playing && w.Timer.currentTime > 0f);
+
+        // What the respawn does, holding neither the timer, the recorder nor the ghost.
+        w.Timer.race.ResetCar();
+        w.Timer.race.Respawn();
+
+        Assert.Equal((RaceState.NotStarted, 0f, 0), (w.Timer.State, w.Timer.currentTime, w.Timer.passedCheckpoints));
+        Assert.Empty(w.Timer.race.CheckpointTimes);
+        Assert.False(w.Recorder.recording);
+        Assert.False(w.Ghost.playing);
+        Assert.Equal(w.Ghost.positions[0], w.Ghost.Transform.Position);
     }
 
     [Theory]
