@@ -83,6 +83,7 @@ public static class GameShell
         RenderSystem.Install(runtime);
         runtime.AddSystem(new PlaceholderScreenRenderer(runtime));
         UiSystem.Install(runtime);
+        FrameTimeOverlay.Install(runtime);
         AudioSystem.Install(runtime);
         runtime.AddSystem(new ScreenCapture(runtime));
     }
