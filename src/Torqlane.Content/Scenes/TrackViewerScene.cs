@@ -7,6 +7,7 @@ using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
 using Torqlane.Formats.Tracks;
+using Torqlane.Game.Race;
 using Torqlane.Game.Tracks;
 
 namespace Torqlane.Content.Scenes;
@@ -138,11 +139,11 @@ public sealed class TrackViewer : Component
             return;
         var store = settings ?? runtime.Services.Get<ISettingsStore>();
         var (name, level) = tracks[index];
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(level));
-        store.SetString("CurrentID", IdOf(name));
-        store.SetInt("PlayOrEdit", 0);
-        store.SetInt("DailyChallenge", 0);
+        store.SetInt(RaceKeys.UseTemp, 1);
+        store.SetString(RaceKeys.TempLevel, TrackText.Encode(level));
+        store.SetString(RaceKeys.CurrentId, IdOf(name));
+        store.SetInt(RaceKeys.PlayOrEdit, 0);
+        store.SetInt(RaceKeys.DailyChallenge, 0);
         runtime.Scenes.LoadScene(LoadLevel.RaceScene);
     }
 
