@@ -259,7 +259,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
             var changes = ChangesSinceLastPass();
             if (changes != PassChanges.None)
             {
-                var transformStamp = Transform.LatestStamp;
+                var transformStamp = _runtime.LatestTransformStamp;
                 var layerChanges = _runtime.LayerChanges;
                 var colliderChanges = _colliderChanges;
                 var movedOnly = changes == PassChanges.TransformsOnly;
@@ -326,7 +326,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
         foreach (var (mesh, version) in _passMeshes)
             if (mesh.Version != version)
                 return PassChanges.Any;
-        return _passTransformStamp != Transform.LatestStamp ? PassChanges.TransformsOnly : PassChanges.None;
+        return _passTransformStamp != _runtime.LatestTransformStamp ? PassChanges.TransformsOnly : PassChanges.None;
     }
 
     private void NoteMeshVersions()
