@@ -11,6 +11,8 @@ public class SceneServiceTests
         { "race", runtime => RaceScene.Build(runtime) },
         { "editor", runtime => EditorScene.Build(runtime) },
         { "track viewer", runtime => new TrackViewerScene().Build(runtime, new SceneContext(TrackViewerScene.SceneNumber, "TrackSelection", false)) },
+        { "track selection", runtime => new TrackSelectionScene().Build(runtime, new SceneContext(3, "TrackSelection", false)) },
+        { "main menu", runtime => MainMenuScene.Create(runtime) },
     };
 
     [Theory]

@@ -12,29 +12,19 @@ using Torqlane.Game.Vehicle;
 namespace Torqlane.Content.Vehicle;
 
 /// <summary>
-/// The three paint materials the vehicle editor colours and the race car renders with: one set per runtime, so that
-/// colouring a car in one runtime leaves every other as it was.
+/// The three paint materials the vehicle editor colours and the race car renders with. Every call makes a fresh one:
+/// each car (and each showcase) paints its own, and no material is shared between cars or runtimes.
 /// </summary>
-public sealed class CarPaints
+public static class CarPaints
 {
-    public Material Body { get; } = Paint("BodyPaint", new Color(0.85f, 0.42f, 0f));
-    public Material Rims { get; } = Paint("RimPaint", Color.White);
-    public Material Spoiler { get; } = Paint("SpoilerPaint", Color.White);
+    // The body draws the composited decal layer over its paint.
+    public static Material NewBody() => Paint("BodyPaint", new Color(0.85f, 0.42f, 0f), ShaderKind.LitDecal);
+    public static Material NewRims() => Paint("RimPaint", Color.White);
+    public static Material NewSpoiler() => Paint("SpoilerPaint", Color.White);
 
-    /// <summary>The paints of <paramref name="runtime"/>, made on first use.</summary>
-    public static CarPaints For(GameRuntime runtime)
+    private static Material Paint(string name, Color color, ShaderKind shader = ShaderKind.Lit)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.Services.TryGet<CarPaints>(out var paints))
-            return paints;
-        paints = new CarPaints();
-        runtime.Services.Set(paints);
-        return paints;
-    }
-
-    private static Material Paint(string name, Color color)
-    {
-        var m = new Material(ShaderKind.Lit, name) { Color = color };
+        var m = new Material(shader, name) { Color = color };
         m.SetColor("_Color2", Color.White);
         m.SetFloat("_Glossiness", 0.6f);
         return m;
@@ -105,7 +95,6 @@ public static class CarTemplate
     public static CarRig Build(GameRuntime runtime, CarParts parts, InputHandler? input, ISettingsStore? settings = null, CarTuning? tuning = null)
     {
         var t = tuning ?? new CarTuning();
-        var paints = CarPaints.For(runtime);
         var root = runtime.CreateGameObject(RootName);
         root.Tag = "Player";
         root.Layer = CarLayer.Number;
@@ -124,12 +113,13 @@ public static class CarTemplate
         var slide = new PhysicMaterial("Slide") { DynamicFriction = t.ShellFrictionUpright, StaticFriction = t.ShellFrictionUpright };
         var normal = new PhysicMaterial("Normal") { DynamicFriction = t.ShellFrictionUpsideDown, StaticFriction = t.ShellFrictionUpsideDown };
         var body = Child(runtime, "Body", main.Transform, Vector3.Zero);
-        var bodyFilter = Visual(body, null, paints.Body);
+        // Each car paints its own copy; its Controls dresses it from the stored vehicle.
+        var bodyFilter = Visual(body, null, CarPaints.NewBody());
         var bodyCollider = body.AddComponent<MeshCollider>();
         bodyCollider.Convex = true;
         bodyCollider.SharedMaterial = slide;
         var spoiler = Child(runtime, "Spoiler", main.Transform, Vector3.Zero);
-        var spoilerFilter = Visual(spoiler, null, paints.Spoiler);
+        var spoilerFilter = Visual(spoiler, null, CarPaints.NewSpoiler());
         var spoilerCollider = spoiler.AddComponent<MeshCollider>();
         spoilerCollider.Convex = true;
         spoilerCollider.SharedMaterial = slide;
@@ -167,6 +157,7 @@ public static class CarTemplate
         var y = t.Track / 2;
         var z = -t.WheelDrop;
         var rims = new List<MeshFilter>();
+        var rimPaint = CarPaints.NewRims();
         Rigidbody Wheel(string name, Vector3 at, Rigidbody parent)
         {
             var w = Child(runtime, name, parent.Transform, parent == mainRb ? at : Vector3.Zero);
@@ -186,7 +177,7 @@ public static class CarTemplate
             // Rims are modelled facing +Y (the left side): turn the right-hand ones round.
             if (at.Y < 0)
                 rim.Transform.LocalRotation = MathX.Euler(0f, 0f, 180f);
-            rims.Add(Visual(rim, null, paints.Rims));
+            rims.Add(Visual(rim, null, rimPaint));
             return rb;
         }
         GameObject Hub(string name, Vector3 at)

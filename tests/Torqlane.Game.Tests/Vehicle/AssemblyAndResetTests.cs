@@ -70,22 +70,16 @@ public class AssemblyAndResetTests
     }
 
     [Fact]
-    public void CarPaintBelongsToItsRuntime()
+    public void CarsInTwoRuntimesShareNoMaterial()
     {
         using var a = new CarFixture();
         using var b = new CarFixture();
-        var paintA = CarPaints.For(a.Host.Runtime);
-        var paintB = CarPaints.For(b.Host.Runtime);
-        var colourB = paintB.Body.Color;
+        var materialsA = a.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToHashSet();
+        var materialsB = b.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToHashSet();
 
-        paintA.Body.Color = new Color(0f, 1f, 0f);
-
-        Assert.Equal(colourB, paintB.Body.Color);
-        var materialsA = a.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToList();
-        var materialsB = b.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToList();
-        Assert.Contains(paintA.Body, materialsA);
-        Assert.DoesNotContain(paintA.Body, materialsB);
-        Assert.Contains(paintB.Body, materialsB);
+        // Painting one car can then never repaint the other.
+        Assert.Contains(materialsA, m => m?.Name == "BodyPaint");
+        Assert.Empty(materialsA.Intersect(materialsB));
     }
 
     [Fact]
