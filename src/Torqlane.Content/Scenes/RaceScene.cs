@@ -32,7 +32,7 @@ public static class RaceScene
     public static void Register(SceneManager scenes) => scenes.Register(Number, Builder, Name);
 
     /// <summary>Creates every object of the race scene.</summary>
-    public static RaceSceneParts Build(GameRuntime runtime)
+    public static RaceSceneParts Build(GameRuntime runtime, CarTuning? carTuning = null)
     {
         if (!runtime.Services.TryGet<ISettingsStore>(out var store))
         {
@@ -53,7 +53,7 @@ public static class RaceScene
         input.settings = store;
         var controlsUi = BuildControls(runtime, input);
 
-        var car = CarTemplate.Build(runtime, parts, input, store);
+        var car = CarTemplate.Build(runtime, parts, input, store, carTuning);
         // The car's traction mode switches the shared track surface.
         car.Controls.mainMaterial = palette.MainMaterial;
         car.Controls.normalTexture = palette.NormalTexture;
