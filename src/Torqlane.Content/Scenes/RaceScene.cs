@@ -78,7 +78,7 @@ public static class RaceScene
         return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop, palette, worlds);
     }
 
-    private static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
+    internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
     {
         var target = car.Main.Transform;
         var switcher = runtime.CreateGameObject("CamSetting").AddComponent<CamSwitcher>();
@@ -158,7 +158,7 @@ public static class RaceScene
         return switcher;
     }
 
-    private static GameObject BuildControls(GameRuntime runtime, InputHandler input)
+    internal static GameObject BuildControls(GameRuntime runtime, InputHandler input)
     {
         var screen = UiFactory.Screen(runtime, "ControlsParent");
         input.controlsParent = screen.Transform;

@@ -115,7 +115,7 @@ public class PauseMenu : Component
         if (store.GetInt(RaceKeys.UseTemp) != 1 || time is null || time.laps <= 0)
             return;
         voteButton?.SetActive(true);
-        if (store.GetInt(RaceKeys.Voted + store.GetString(RaceKeys.CurrentId)) == 0)
+        if (store.GetInt(RaceKeys.VotedOf(store.GetString(RaceKeys.CurrentId))) == 0)
             voteMenu?.SetActive(true);
     }
 

@@ -160,7 +160,7 @@ public class Timer : Component
     /// <summary>Fills the labels for the race mode and returns the best time as clock text ("0:0:0" for none).</summary>
     public string StartInfo()
     {
-        var best = Settings.GetFloat(TrackId + (ThreeLap ? RaceKeys.ThreeTime : RaceKeys.Time));
+        var best = Settings.GetFloat(ThreeLap ? RaceKeys.BestThreeTime(TrackId) : RaceKeys.BestTime(TrackId));
         var text = ConvertTime(best);
         if (ThreeLap)
         {
@@ -298,7 +298,7 @@ public class Timer : Component
         if (menu is { racingUser: true }
             && ((!ThreeLap && currentTime < menu.userTime) || (ThreeLap && threeLapTime < menu.userTime && constantLaps == 3)))
         {
-            if (store.GetInt(RaceKeys.Voted + id) == 0)
+            if (store.GetInt(RaceKeys.VotedOf(id)) == 0)
                 rateMenu?.SetActive(true);
             endRace?.SetActive(true);
             race.Finish();
@@ -308,11 +308,11 @@ public class Timer : Component
 
         if (runDone)
         {
-            var bestThree = store.GetFloat(id + RaceKeys.ThreeTime);
+            var bestThree = store.GetFloat(RaceKeys.BestThreeTime(id));
             if (threeLapTime < bestThree || bestThree == 0f)
             {
-                replaysystem?.SaveThreeReplay(id + RaceKeys.ThreeReplay);
-                store.SetFloat(id + RaceKeys.ThreeTime, threeLapTime);
+                replaysystem?.SaveThreeReplay(RaceKeys.BestThreeReplay(id));
+                store.SetFloat(RaceKeys.BestThreeTime(id), threeLapTime);
                 bestLapChime?.Play();
                 var replay = replaysystem?.threeLapReplayRawData ?? "";
                 if (clockMinutes >= 7)
@@ -328,11 +328,11 @@ public class Timer : Component
         var daily = store.GetInt(RaceKeys.DailyChallenge) == 1;
         var date = store.GetString(RaceKeys.ChallengeDate);
         var upload = false;
-        var best = store.GetFloat(id + RaceKeys.Time);
+        var best = store.GetFloat(RaceKeys.BestTime(id));
         if (currentTime < best || best == 0f)
         {
-            replaysystem?.SaveReplay(id + RaceKeys.Replay);
-            store.SetFloat(id + RaceKeys.Time, currentTime);
+            replaysystem?.SaveReplay(RaceKeys.BestReplay(id));
+            store.SetFloat(RaceKeys.BestTime(id), currentTime);
             if (!ThreeLap)
             {
                 Show(bestLap, ConvertTime(currentTime));
@@ -364,12 +364,12 @@ public class Timer : Component
 
     private void EndOwnLap(ISettingsStore store, string id, bool runDone)
     {
-        store.SetInt(RaceKeys.Verify + store.GetInt(RaceKeys.CurrentLevel), 1);
-        var best = store.GetFloat(id + RaceKeys.Time);
+        store.SetInt(RaceKeys.VerifyOf(store.GetInt(RaceKeys.CurrentLevel)), 1);
+        var best = store.GetFloat(RaceKeys.BestTime(id));
         if (currentTime < best || best == 0f)
         {
-            replaysystem?.SaveReplay(id + RaceKeys.Replay);
-            store.SetFloat(id + RaceKeys.Time, currentTime);
+            replaysystem?.SaveReplay(RaceKeys.BestReplay(id));
+            store.SetFloat(RaceKeys.BestTime(id), currentTime);
             if (!ThreeLap)
             {
                 Show(bestLap, ConvertTime(currentTime));
@@ -378,11 +378,11 @@ public class Timer : Component
         }
         if (runDone)
         {
-            var bestThree = store.GetFloat(id + RaceKeys.ThreeTime);
+            var bestThree = store.GetFloat(RaceKeys.BestThreeTime(id));
             if (threeLapTime < bestThree || bestThree == 0f)
             {
-                replaysystem?.SaveThreeReplay(id + RaceKeys.ThreeReplay);
-                store.SetFloat(id + RaceKeys.ThreeTime, threeLapTime);
+                replaysystem?.SaveThreeReplay(RaceKeys.BestThreeReplay(id));
+                store.SetFloat(RaceKeys.BestThreeTime(id), threeLapTime);
                 bestLapChime?.Play();
                 Show(bestLap, ConvertTime(threeLapTime));
             }

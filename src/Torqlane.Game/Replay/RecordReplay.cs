@@ -65,12 +65,12 @@ public class RecordReplay : Component
     public string Header()
     {
         var store = Settings;
-        var n = NumberText.FormatInt(store.GetInt(VehicleKeys.CurrentCar));
+        var n = store.GetInt(VehicleKeys.CurrentCar);
         return NumberText.FormatFloat(recordInterval)
-            + NumberText.FormatFloat(store.GetInt(n + VehicleKeys.Micro) * 0.0001f)
-            + ";" + NumberText.FormatInt(store.GetInt(n + VehicleKeys.ChassisType))
-            + ";" + NumberText.FormatInt(store.GetInt(n + VehicleKeys.BodyType))
-            + ";" + NumberText.FormatInt(store.GetInt(n + VehicleKeys.SpoilerType))
+            + NumberText.FormatFloat(store.GetInt(VehicleKeys.Of(n, VehicleKeys.Micro)) * 0.0001f)
+            + ";" + NumberText.FormatInt(store.GetInt(VehicleKeys.Of(n, VehicleKeys.ChassisType)))
+            + ";" + NumberText.FormatInt(store.GetInt(VehicleKeys.Of(n, VehicleKeys.BodyType)))
+            + ";" + NumberText.FormatInt(store.GetInt(VehicleKeys.Of(n, VehicleKeys.SpoilerType)))
             + ";";
     }
 

@@ -8,6 +8,9 @@ using Torqlane.Engine.Storage;
 using Torqlane.Formats.Tracks;
 using Torqlane.Game.Vehicle;
 
+using Torqlane.Game.Profile;
+using Torqlane.Game.Race;
+
 namespace Torqlane.Game.Tracks;
 
 /// <summary>
@@ -94,9 +97,9 @@ public class LoadLevel : Component
             return;
         var store = Settings;
         // The editor always works on a local slot.
-        if (store.GetInt("PlayOrEdit") == 1)
-            store.SetInt("UseTemp", 0);
-        if (store.GetInt("UseTemp") != 0)
+        if (store.GetInt(RaceKeys.PlayOrEdit) == 1)
+            store.SetInt(RaceKeys.UseTemp, 0);
+        if (store.GetInt(RaceKeys.UseTemp) != 0)
             UnSerializeTemp();
         else
             UnSerialize();
@@ -107,12 +110,12 @@ public class LoadLevel : Component
     /// <summary>Reads local slot "CurrentLevel" and builds it; an empty slot starts a new track.</summary>
     public void UnSerialize()
     {
-        var n = Settings.GetInt("CurrentLevel");
-        BuildFromText(Settings.GetString("Level" + n), "Level" + n);
+        var n = Settings.GetInt(RaceKeys.CurrentLevel);
+        BuildFromText(Settings.GetString(RaceKeys.LevelSlot(n)), RaceKeys.LevelSlot(n));
     }
 
     /// <summary>Reads "tempLevel" (a downloaded track, a favourite, the daily challenge) and builds it; empty starts a new track.</summary>
-    public void UnSerializeTemp() => BuildFromText(Settings.GetString("tempLevel"), "tempLevel");
+    public void UnSerializeTemp() => BuildFromText(Settings.GetString(RaceKeys.TempLevel), RaceKeys.TempLevel);
 
     // A stored text that cannot be read, or that names pieces this palette does not have, builds nothing from
     // it: the player sees a new empty track instead, the stored text stays as it is (only an explicit save
@@ -154,8 +157,8 @@ public class LoadLevel : Component
     public bool SaveLevel()
     {
         var store = Settings;
-        var n = store.GetInt("CurrentLevel");
-        thisLevel.creator = store.GetString("UserName");
+        var n = store.GetInt(RaceKeys.CurrentLevel);
+        thisLevel.creator = store.GetString(RaceKeys.UserName);
         string text;
         try
         {
@@ -167,7 +170,7 @@ public class LoadLevel : Component
             Log.Error($"Level{n} not saved: {e.Message}");
             return false;
         }
-        store.SetString("Level" + n, text);
+        store.SetString(RaceKeys.LevelSlot(n), text);
         Log.Log("Level" + n + " Saved");
         return true;
     }
@@ -254,52 +257,22 @@ public class LoadLevel : Component
 
         spawnedPieces = new List<GameObject>(pieces.Length);
         hasFinish = false;
-        for (var r = 0; r < gridSize; r++)
+        for (var i = 0; i < pieces.Length; i++)
         {
-            for (var c = 0; c < gridSize; c++)
+            var cell = pieces[i];
+            var piece = SpawnCell(i, scene);
+            spawnedPieces.Add(piece);
+
+            if (hasFinish && cell.basePiece == FinishPiece)
+                piece.Name = "Finish2";
+            if (cell.basePiece == FinishPiece)
+                hasFinish = true;
+
+            if (scene == RaceScene)
             {
-                var i = r * gridSize + c;
-                var cell = pieces[i];
-                var position = new Vector3(-tileSize * r, cell.height, -tileSize * c);
-                var turn = MathX.Euler(-90f, 0f, cell.rotation);
-                var piece = Instantiate(palette.basePieces[cell.basePiece], position, turn);
-                spawnedPieces.Add(piece);
-                var info = InfoOf(piece);
-
-                if (hasFinish && cell.basePiece == FinishPiece)
-                    piece.Name = "Finish2";
-                if (cell.basePiece == FinishPiece)
-                    hasFinish = true;
-
-                var mods = ModifiersOf(cell.basePiece);
-                if (cell.modifier >= 0 && mods.Count > 0)
-                {
-                    var mod = Instantiate(mods[cell.modifier], position, turn, piece.Transform);
-                    var s = mod.Transform.LocalScale;
-                    mod.Transform.LocalScale = new Vector3(s.X, s.Y, cell.scale);
-                    info.mod = mod;
-                }
-
-                if (NeedsColumn(i, piece, scene) is { } column)
-                    info.heightExtender = SpawnColumn(column, piece);
-
-                if (cell.isCheckpoint && palette.checkpointObject is { } gate)
-                {
-                    var cp = Instantiate(gate, piece.Transform);
-                    cp.Transform.LocalPosition = Vector3.Zero;
-                    cp.Transform.LocalRotation = Quaternion.Identity;
-                }
-
-                if (scene == RaceScene)
-                {
-                    var w = MathX.RoundToInt(random.Range(0f, gemChance));
-                    if (cell.basePiece == GemPiece && (w == 2 || (Settings.GetInt("FirstGem") != 1 && gemChance / 5f > w)))
-                        StartRoutine(SpawnGem(piece.Transform.Position + new Vector3(0f, cell.scale, 0f)));
-                }
-
-                info.pieceType = cell.basePiece;
-                info.modType = cell.modifier;
-                info.number = i;
+                var w = MathX.RoundToInt(random.Range(0f, gemChance));
+                if (cell.basePiece == GemPiece && (w == 2 || (Settings.GetInt(VehicleKeys.FirstGem) != 1 && gemChance / 5f > w)))
+                    StartRoutine(SpawnGem(piece.Transform.Position + new Vector3(0f, cell.scale, 0f)));
             }
         }
 
@@ -309,6 +282,47 @@ public class LoadLevel : Component
             ApplySurface(thisLevel.trackType);
 
         placer?.ResetCar();
+    }
+
+    /// <summary>
+    /// Spawns cell <paramref name="i"/> as the record holds it: the piece at its place and turn, its modifier with
+    /// its stretch, its column by the neighbour rule and its checkpoint gate. The editor rebuilds single cells
+    /// with it; naming the extra finish pieces is left to the caller.
+    /// </summary>
+    public GameObject SpawnCell(int i) => SpawnCell(i, Scene);
+
+    private GameObject SpawnCell(int i, int scene)
+    {
+        var palette = editor!;
+        var cell = thisLevel.levelPieces[i];
+        var position = new Vector3(-tileSize * (i / gridSize), cell.height, -tileSize * (i % gridSize));
+        var turn = MathX.Euler(-90f, 0f, cell.rotation);
+        var piece = Instantiate(palette.basePieces[cell.basePiece], position, turn);
+        var info = InfoOf(piece);
+
+        var mods = ModifiersOf(cell.basePiece);
+        if (cell.modifier >= 0 && cell.modifier < mods.Count)
+        {
+            var mod = Instantiate(mods[cell.modifier], position, turn, piece.Transform);
+            var s = mod.Transform.LocalScale;
+            mod.Transform.LocalScale = new Vector3(s.X, s.Y, cell.scale);
+            info.mod = mod;
+        }
+
+        if (NeedsColumn(i, piece, scene) is { } column)
+            info.heightExtender = SpawnColumn(column, piece);
+
+        if (cell.isCheckpoint && palette.checkpointObject is { } gate)
+        {
+            var cp = Instantiate(gate, piece.Transform);
+            cp.Transform.LocalPosition = Vector3.Zero;
+            cp.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        info.pieceType = cell.basePiece;
+        info.modType = cell.modifier;
+        info.number = i;
+        return piece;
     }
 
     /// <summary>Replaces the track by an empty one of filler pieces, each on a column. Leaves timer, world, surface, identity and car alone.</summary>
@@ -338,7 +352,7 @@ public class LoadLevel : Component
             }
         }
         thisLevel.title = "";
-        thisLevel.creator = Settings.GetString("UserName");
+        thisLevel.creator = Settings.GetString(RaceKeys.UserName);
     }
 
     /// <summary>Renews the columns of every water cell: a water column where a neighbour is lower, none otherwise.</summary>
@@ -380,7 +394,7 @@ public class LoadLevel : Component
     /// <summary>Places one gem: marks "FirstGem" at once, then 0.2 real seconds later drops the gem onto what lies below.</summary>
     public IEnumerator SpawnGem(Vector3 position)
     {
-        Settings.SetInt("FirstGem", 1);
+        Settings.SetInt(VehicleKeys.FirstGem, 1);
         yield return new WaitForSecondsRealtime(0.2f);
         if (gem is null)
             yield break;
@@ -448,7 +462,8 @@ public class LoadLevel : Component
         return column;
     }
 
-    private void ApplySurface(int trackType)
+    /// <summary>Applies the surface of <paramref name="trackType"/> to the shared track material (no car to do it).</summary>
+    public void ApplySurface(int trackType)
     {
         if (mainMaterial is null)
             return;

@@ -17,9 +17,9 @@ namespace Torqlane.Game.Vehicle;
 /// </summary>
 public class Controls : Component
 {
-    public float[] speeds = [100f, 100f, 100f, 100f];
+    public float[] speeds = [100f, 110f, 95f, 120f];
     public float[] groundRayLength = [0.5f, 0.5f, 0.5f, 0.5f];
-    public float[] motorForces = [40f, 40f, 40f, 40f];
+    public float[] motorForces = [55f, 52f, 62f, 50f];
     public float steeringAngle = 25f;
     public float throttleRotation = 30f;
     public float brakeForce = 300f;
@@ -55,13 +55,13 @@ public class Controls : Component
     public float cARSteering = -600f;
     public float cARSpeedMult = 0.03f;
     public float steerHelp = 200f;
-    public float steerHelpMult = 0.05f;
+    public float steerHelpMult = 0.1f;
     public float driftAmount = 2f;
     public float driftSens;
     public float slideDampen = -100f;
     public float letOffResetTime = 0.3f;
-    public float flipOverForce = 400f;
-    public float flipOverUp = 700f;
+    public float flipOverForce = 300f;
+    public float flipOverUp = 450f;
     public bool jumping;
     public bool upsideDown;
 
@@ -217,35 +217,56 @@ public class Controls : Component
         return null;
     }
 
+    /// <summary>
+    /// The handling and surface look of one traction mode. Torque terms are in the driving model's units (newton
+    /// metres per unit of yaw rate and speed), speeds in units per second.
+    /// </summary>
+    /// <param name="CounterActRotate">Yaw damping gain with the wheel near straight (negative: against the yaw).</param>
+    /// <param name="CARSpeedMult">Yaw damping per unit/s of the drift body's speed.</param>
+    /// <param name="SteerHelp">Steering help torque at full lock.</param>
+    /// <param name="DriftAmount">Drift angle, degrees per unit/s of speed at full lock.</param>
+    /// <param name="DriftSensitivity">Steering beyond which the drift indicator turns.</param>
+    /// <param name="SkidMarks">Skid marks and dust are shown.</param>
+    /// <param name="ParticleColor">Dust colour; null keeps it.</param>
+    /// <param name="HighTraction">Extra gravity on the ground, throttle pitch on the drift body in the air.</param>
+    /// <param name="SurfaceShadeMin">Darkest shade of the track surface (0 to 1).</param>
+    /// <param name="SurfaceShadeMax">Lightest shade of the track surface (0 to 1).</param>
+    public readonly record struct TractionMode(float CounterActRotate, float CARSpeedMult, float SteerHelp, float DriftAmount,
+        float DriftSensitivity, bool SkidMarks, Color? ParticleColor, bool HighTraction, float SurfaceShadeMin, float SurfaceShadeMax);
+
+    /// <summary>The traction modes by surface type: 0 normal, 1 high, 2 low traction.</summary>
+    public static readonly IReadOnlyList<TractionMode> TractionModes =
+    [
+        new(-1000f, 0.03f, 200f, 2f, 0f, true, new Color(0.588f, 0.368f, 0.18f, 1f), false, 0.741f, 1f),
+        new(-2000f, 0.06f, 400f, -0.2f, 4f, false, null, true, 0.741f, 1f),
+        new(-690f, 0.019f, 180f, 3f, 0f, true, new Color(1f, 1f, 1f, 1f), false, 0.55f, 0.66f),
+    ];
+
     /// <summary>Adapts the handling and the track surface's look to the surface type (0 normal, 1 high, 2 low traction); other types change nothing.</summary>
     public void SetTractionMode(int type)
     {
-        (float counter, float speedMult, float help, float drift, float sens, bool marks, Color? particles, Texture2D? texture, bool high, float min, float max) mode;
-        switch (type)
-        {
-            case 0: mode = (-1000f, 0.03f, 200f, 2f, 0f, true, new Color(0.588f, 0.368f, 0.18f, 1f), normalTexture, false, 0.741f, 1f); break;
-            case 1: mode = (-2000f, 0.06f, 400f, -0.2f, 4f, false, null, HighTractionTexture, true, 0.741f, 1f); break;
-            case 2: mode = (-690f, 0.019f, 180f, 3f, 0f, true, new Color(1f, 1f, 1f, 1f), lowTractionTexture, false, 0.55f, 0.66f); break;
-            default: return;
-        }
-        counterActRotate = mode.counter;
-        cARSpeedMult = mode.speedMult;
-        steerHelp = mode.help;
-        driftAmount = mode.drift;
-        driftSens = mode.sens;
-        skids?.SetActive(mode.marks);
-        poops?.SetActive(mode.marks);
-        if (mode.particles is { } colour && particleMat is not null)
+        if (type < 0 || type >= TractionModes.Count)
+            return;
+        var mode = TractionModes[type];
+        var texture = type switch { 0 => normalTexture, 1 => HighTractionTexture, _ => lowTractionTexture };
+        counterActRotate = mode.CounterActRotate;
+        cARSpeedMult = mode.CARSpeedMult;
+        steerHelp = mode.SteerHelp;
+        driftAmount = mode.DriftAmount;
+        driftSens = mode.DriftSensitivity;
+        skids?.SetActive(mode.SkidMarks);
+        poops?.SetActive(mode.SkidMarks);
+        if (mode.ParticleColor is { } colour && particleMat is not null)
             particleMat.Color = colour;
         if (mainMaterial is not null)
-            mainMaterial.MainTexture = mode.texture;
+            mainMaterial.MainTexture = texture;
         if (seeThroughMat is not null)
-            seeThroughMat.MainTexture = mode.texture;
-        highTractionMode = mode.high;
+            seeThroughMat.MainTexture = texture;
+        highTractionMode = mode.HighTraction;
         if (mainMaterial is not null)
         {
-            mainMaterial.SetColor("_ColorMin", new Color(mode.min, mode.min, mode.min, 1f));
-            mainMaterial.SetColor("_ColorMax", new Color(mode.max, mode.max, mode.max, 1f));
+            mainMaterial.SetColor("_ColorMin", new Color(mode.SurfaceShadeMin, mode.SurfaceShadeMin, mode.SurfaceShadeMin, 1f));
+            mainMaterial.SetColor("_ColorMax", new Color(mode.SurfaceShadeMax, mode.SurfaceShadeMax, mode.SurfaceShadeMax, 1f));
         }
     }
 

@@ -4,6 +4,7 @@ using Torqlane.Engine.Device;
 using Torqlane.Engine.Input;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
+using Torqlane.Game.Profile;
 
 namespace Torqlane.Game.Vehicle;
 
@@ -15,10 +16,10 @@ namespace Torqlane.Game.Vehicle;
 /// </summary>
 public class InputHandler : Component
 {
-    public const string ReverseControlKey = "ReverseControl";
-    public const string ControlScaleKey = "ControlScale";
-    public const string SteerSettingKey = "SteerSetting";
-    public const string ThrottleSettingKey = "ThrottleSetting";
+    public const string ReverseControlKey = VehicleKeys.ReverseControl;
+    public const string ControlScaleKey = VehicleKeys.ControlScale;
+    public const string SteerSettingKey = VehicleKeys.SteerSetting;
+    public const string ThrottleSettingKey = VehicleKeys.ThrottleSetting;
 
     public float axis1;
     public float axis2;
