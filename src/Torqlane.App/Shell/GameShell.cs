@@ -25,6 +25,7 @@ public static class GameShell
         DemoScene.Register(runtime.Scenes);
         RaceScene.Register(runtime.Scenes);
         TrackViewerScene.Register(runtime.Scenes);
+        FreeRoamScene.Register(runtime.Scenes);
         EditorScene.Register(runtime.Scenes);
 
         PlaceholderScenes.RegisterMissing(runtime.Scenes);
