@@ -64,7 +64,8 @@ public static class FreeRoamScene
 
         var hud = UiFactory.Screen(runtime, "FreeRoamHud");
         var panel = UiFactory.Panel(runtime, "FreeRoamPanel", hud);
-        panel.Place(new Vector2(0f, 0f), new Vector2(420, 64), new Vector2(226, 42));
+        // Bottom centre, between the steering and throttle buttons and clear of the menu buttons at the top.
+        panel.Place(new Vector2(0.5f, 1f), new Vector2(400, 64), new Vector2(0, -44));
         keys.title = UiFactory.Label(runtime, "WorldName", panel, "Free roam", 26, TextAlignH.Center);
         keys.title.Place(new Vector2(0.5f, 0f), new Vector2(400, 32), new Vector2(0, 20));
         var help = UiFactory.Label(runtime, "FreeRoamHelp", panel, "R reset   C camera   Esc menu", 17, TextAlignH.Center);

@@ -117,10 +117,11 @@ public static class FreeRoamWorlds
         // The street: a straight from the far fence into a turning circle round the spawn, with kerbs.
         Slab(b, new Vector2(-6f, -78f), new Vector2(6f, 0f), 0.02f, asphalt);
         Revolve(b, Vector2.Zero, [new Vector2(0f, 0.02f), new Vector2(16f, 0.02f)], asphalt, 0f, 2 * MathF.PI, 32);
-        Revolve(b, Vector2.Zero, [new Vector2(16f, 0.02f), new Vector2(16.3f, 0.18f), new Vector2(17.5f, 0.18f), new Vector2(17.6f, 0.02f)], kerb,
+        // Rolled kerbs: low and sloped, so the car can mount them onto the drives and lawns.
+        Revolve(b, Vector2.Zero, [new Vector2(16f, 0.02f), new Vector2(16.9f, 0.12f), new Vector2(17.6f, 0.12f), new Vector2(18.2f, 0.02f)], kerb,
             MathX.Deg2Rad * -70f, MathX.Deg2Rad * 250f, 28);
         foreach (var side in new[] { -1f, 1f })
-            Slab(b, new Vector2(side < 0 ? -7.5f : 6f, -78f), new Vector2(side < 0 ? -6f : 7.5f, -15.5f), 0.18f, kerb);
+            Slab(b, new Vector2(side < 0 ? -7.5f : 6f, -78f), new Vector2(side < 0 ? -6f : 7.5f, -15.5f), 0.1f, kerb);
         // Dashed centre line.
         for (var y = -76f; y < -18f; y += 6f)
             Slab(b, new Vector2(-0.15f, y), new Vector2(0.15f, y + 3f), 0.03f, new Color32(235, 220, 120), collide: false);
@@ -133,7 +134,7 @@ public static class FreeRoamWorlds
             var a = MathX.Deg2Rad * deg;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             House(b, dir * 32f, a, walls[n % walls.Length], roofs[n % roofs.Length]);
-            Drive(b, dir * 22.8f, a, 10.4f, 3.2f, new Color32(150, 150, 145));
+            Drive(b, dir * 23.2f, a, 10f, 3.2f, new Color32(150, 150, 145));
             n++;
         }
         for (var i = 0; i < 4; i++)

@@ -16,7 +16,7 @@ public sealed class CarEffectsTuning
     public float ArmDegreesPerUnit = 240f;
     public float MarkWidth = 0.13f;
     public float MarkRayLength = 0.32f;
-    public float DustSpacing = 0.45f;
+    public float DustSpacing = 0.25f;
     public float LandingPitchRange = 0.12f;
     public Color DustColor = new(0.588f, 0.368f, 0.18f, 1f);
 
@@ -74,15 +74,15 @@ public static class CarEffects
         dustObject.Transform.Rotation = MathX.Euler(-90f, 0f, 0f); // emit upwards
         var dust = dustObject.AddComponent<ParticleSystem>();
         dust.EmissionRate = 0f;
-        dust.StartLifetime = 0.8f;
-        dust.StartSpeed = 0.9f;
-        dust.StartSize = 0.22f;
-        dust.EndSizeMultiplier = 3.2f;
-        dust.ConeAngle = 55f;
+        dust.StartLifetime = 0.6f;
+        dust.StartSpeed = 1.4f;
+        dust.StartSize = 0.2f;
+        dust.EndSizeMultiplier = 3.5f;
+        dust.ConeAngle = 80f;
         dust.GravityModifier = -0.03f;
         dust.MaxParticles = 400;
         var dustMaterial = new Material(ShaderKind.Unlit, "TyreDust") { Color = e.DustColor };
-        dustObject.AddComponent<ParticleTint>().Bind(dustMaterial, dust, 0.42f);
+        dustObject.AddComponent<ParticleTint>().Bind(dustMaterial, dust, 0.28f);
         car.Controls.skids = marksObject;
         car.Controls.poops = dustObject;
         car.Controls.particleMat = dustMaterial;
