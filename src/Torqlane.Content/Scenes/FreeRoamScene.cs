@@ -51,6 +51,7 @@ public static class FreeRoamScene
         RaceScene.BuildControls(runtime, input);
         var car = CarTemplate.Build(runtime, parts, input, store, carTuning);
         var cameras = RaceScene.BuildCameras(runtime, car, store);
+        RaceScene.DressFlipHint(runtime, car, cameras);
 
         var levelObject = runtime.CreateGameObject("LevelHandler");
         var level = levelObject.AddComponent<FreeRoamLevel>();
