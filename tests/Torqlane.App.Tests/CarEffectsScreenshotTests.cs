@@ -59,6 +59,7 @@ public class CarEffectsScreenshotTests
         runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
         {
             var scene = RaceScene.Build(rt);
+            scene.RaceLoop.Mode.Skip(); // straight into the drive, past the race start menu
             director = rt.CreateGameObject("DriftDirector").AddComponent<DriftDirector>();
             director.scene = scene;
             director.path = Path.Combine(folder!, DriftShot);
