@@ -52,6 +52,7 @@ public static class FreeRoamScene
         var car = CarTemplate.Build(runtime, parts, input, store, carTuning);
         var cameras = RaceScene.BuildCameras(runtime, car, store);
         RaceScene.DressFlipHint(runtime, car, cameras);
+        GraphicsLevels.Attach(runtime, cameras, car.Main.Transform, store);
 
         var levelObject = runtime.CreateGameObject("LevelHandler");
         var level = levelObject.AddComponent<FreeRoamLevel>();

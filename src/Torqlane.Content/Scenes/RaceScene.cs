@@ -63,6 +63,7 @@ public static class RaceScene
         var cameras = BuildCameras(runtime, car, store);
         AddSeeThrough(cameras, car, palette);
         DressFlipHint(runtime, car, cameras);
+        GraphicsLevels.Attach(runtime, cameras, car.Main.Transform, store);
 
         var trackObject = runtime.CreateGameObject("LevelHandler");
         trackObject.Tag = LoadLevel.HandlerTag;

@@ -30,6 +30,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private Material? _boundInstancedMaterial;
     private ShadowMap? _shadowMap;
     private bool _shadowsFailed;
+    private PostPass? _post;
+    private int _appliedFrameRate;
 
     public RenderSystem(GameRuntime runtime)
     {
@@ -91,7 +93,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera.TargetTexture is not null)
                 RenderCamera(camera);
-        if (main is not null && main.TargetTexture is null)
+        if (main is not null && main.TargetTexture is null && !RenderThroughPost(main))
             RenderCamera(main);
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera != main && camera.TargetTexture is null && camera.Depth > main?.Depth)
@@ -107,6 +109,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     {
         _shadowMap?.Dispose();
         _shadowMap = null;
+        _post?.Dispose();
+        _post = null;
         _gpu?.Dispose();
         _shader?.Dispose();
         _instancedShader?.Dispose();
@@ -115,20 +119,51 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _instancedShader = null;
     }
 
-    private void RenderCamera(Camera camera)
+    private RenderQuality? Quality => _runtime.Services.TryGet<RenderQuality>(out var q) ? q : null;
+
+    // The main camera into the post target at the quality's resolution, then on to the screen through its
+    // effects; false (draw straight to the screen) when there is nothing to do or the driver cannot.
+    private bool RenderThroughPost(Camera main)
+    {
+        var quality = Quality;
+        if (quality is not null && quality.TargetFrameRate > 0 && quality.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = quality.TargetFrameRate;
+            RL.Raylib.SetTargetFPS(_appliedFrameRate);
+        }
+        var post = main.GameObject.GetComponent<PostProcessEffect>() is { IsActiveAndEnabled: true } p ? p : null;
+        var retro = main.GameObject.GetComponent<RetroEffect>() is { IsActiveAndEnabled: true } r ? r : null;
+        int sw = Registry.ScreenWidth, sh = Registry.ScreenHeight;
+        var (w, h) = quality?.WorldSize(sw, sh) ?? (sw, sh);
+        if (retro is not null)
+            (w, h) = (Math.Max(1, (int)MathF.Round(sw * retro.PixelHeight / (float)sh)), Math.Min(sh, retro.PixelHeight));
+        if (post is null && retro is null && w == sw && h == sh)
+            return false;
+        _post ??= new PostPass();
+        if (!_post.Begin(w, h, retro is not null, _runtime.Log.Warning))
+            return false;
+        RenderCamera(main, _post);
+        _post.End();
+        _post.Composite(sw, sh, post, retro, main);
+        return true;
+    }
+
+    private void RenderCamera(Camera camera, PostPass? into = null)
     {
         var gpu = _gpu!;
         var shader = _shader!;
         var target = camera.TargetTexture;
-        var fullW = target?.Width ?? Registry.ScreenWidth;
-        var fullH = target?.Height ?? Registry.ScreenHeight;
+        var fullW = into?.Width ?? target?.Width ?? Registry.ScreenWidth;
+        var fullH = into?.Height ?? target?.Height ?? Registry.ScreenHeight;
         var rect = camera.Rect;
         var px = (int)MathF.Round(rect.X * fullW);
         var py = (int)MathF.Round(rect.Y * fullH);
         int pw = camera.PixelWidth, ph = camera.PixelHeight;
+        if (into is not null)
+            (pw, ph) = (Math.Max(1, (int)MathF.Round(rect.Width * fullW)), Math.Max(1, (int)MathF.Round(rect.Height * fullH)));
 
         RL.Rlgl.DrawRenderBatchActive();
-        if (target is not null)
+        if (target is not null && into is null)
             RL.Raylib.BeginTextureMode(target.GetTarget());
 
         var partial = px != 0 || py != 0 || pw != fullW || ph != fullH;
@@ -148,7 +183,11 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var camPos = camera.Transform.Position;
         var camRot = camera.Transform.Rotation;
         var view = RaylibSpace.ViewMatrix(camPos, camRot);
-        var projection = RaylibSpace.ProjectionMatrix(camera.Parameters);
+        var parameters = camera.Parameters;
+        var drawDistance = Quality?.DrawDistance ?? float.PositiveInfinity;
+        if (drawDistance < parameters.Far)
+            parameters = parameters with { Far = Math.Max(parameters.Near * 2, drawDistance) };
+        var projection = RaylibSpace.ProjectionMatrix(parameters);
 
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
@@ -219,7 +258,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         RL.Rlgl.Viewport(0, 0, fullW, fullH);
         if (partial)
             RL.Raylib.EndScissorMode();
-        if (target is not null)
+        if (target is not null && into is null)
             RL.Raylib.EndTextureMode();
     }
 
@@ -227,6 +266,12 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     {
         if (_shadowsFailed)
             return null;
+        // A graphics level may ask for another map size.
+        if (_shadowMap is not null && _shadowMap.Size != Math.Clamp(Registry.ShadowMapSize, 256, 8192))
+        {
+            _shadowMap.Dispose();
+            _shadowMap = null;
+        }
         if (_shadowMap is null)
         {
             _shadowMap = new ShadowMap(Math.Clamp(Registry.ShadowMapSize, 256, 8192));
@@ -410,7 +455,11 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var sky = Registry.AmbientSkyColor;
         var ground = Registry.AmbientGroundColor;
         var fog = Registry.FogColor;
+        var fogRange = Registry.Fog ? new Vector2(Registry.FogStart, Registry.FogEnd) : Vector2.Zero;
+        // A shortened draw distance fades into the fog instead of cutting off.
+        if (Quality?.DrawDistance is { } far && float.IsFinite(far) && (fogRange.Y <= 0 || fogRange.Y > far))
+            fogRange = new Vector2(Math.Min(fogRange.Y > 0 ? fogRange.X : far * 0.55f, far * 0.55f), far);
         return new SceneLighting(count, _lightDirs, _lightColors, new(sky.R, sky.G, sky.B), new(ground.R, ground.G, ground.B),
-            new Vector4(fog.R, fog.G, fog.B, 1f), Registry.Fog ? new Vector2(Registry.FogStart, Registry.FogEnd) : Vector2.Zero);
+            new Vector4(fog.R, fog.G, fog.B, 1f), fogRange);
     }
 }
