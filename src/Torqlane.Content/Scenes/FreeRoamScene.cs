@@ -67,11 +67,21 @@ public static class FreeRoamScene
         var hud = UiFactory.Screen(runtime, "FreeRoamHud");
         var panel = UiFactory.Panel(runtime, "FreeRoamPanel", hud);
         // Bottom centre, between the steering and throttle buttons and clear of the menu buttons at the top.
-        panel.Place(new Vector2(0.5f, 1f), new Vector2(400, 64), new Vector2(0, -44));
+        panel.Place(new Vector2(0.5f, 1f), new Vector2(470, 64), new Vector2(0, -44));
         keys.title = UiFactory.Label(runtime, "WorldName", panel, "Free roam", 26, TextAlignH.Center);
-        keys.title.Place(new Vector2(0.5f, 0f), new Vector2(400, 32), new Vector2(0, 20));
-        var help = UiFactory.Label(runtime, "FreeRoamHelp", panel, "R reset   C camera   Esc menu", 17, TextAlignH.Center);
-        help.Place(new Vector2(0.5f, 0f), new Vector2(400, 22), new Vector2(0, 48));
+        keys.title.Place(new Vector2(0.5f, 0f), new Vector2(450, 32), new Vector2(0, 20));
+        var help = UiFactory.Label(runtime, "FreeRoamHelp", panel, "R reset   C camera   F9 turn probe   Esc menu", 17, TextAlignH.Center);
+        help.Place(new Vector2(0.5f, 0f), new Vector2(450, 22), new Vector2(0, 48));
+
+        // The turn probe for trying jumps and flips: how far the car has turned since the probe was switched on.
+        var probe = runtime.CreateGameObject("RotTester");
+        var rot = probe.AddComponent<RotTester>();
+        rot.target = car.Main.Transform;
+        rot.baseT = runtime.CreateGameObject("RotBase").Transform;
+        probe.SetActive(false);
+        keys.rotTester = rot;
+        keys.rotLabel = UiFactory.Label(runtime, "TurnProbe", hud, "", 22, TextAlignH.Center);
+        keys.rotLabel.Place(new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -96));
         return new FreeRoamSceneParts(car, input, cameras, level, keys);
     }
 }
@@ -89,6 +99,8 @@ public sealed class FreeRoamKeys : Component
     public Transform? car;
     public FreeRoamLevel? level;
     public Text? title;
+    public RotTester? rotTester;
+    public Text? rotLabel;
 
     public override void Start()
     {
@@ -111,6 +123,14 @@ public sealed class FreeRoamKeys : Component
             restart?.ResetCar();
         if (input.GetKeyDown(Key.C))
             cameras?.ChangeCamera();
+        if (input.GetKeyDown(Key.F9) && rotTester is not null)
+        {
+            var on = !rotTester.GameObject.ActiveSelf;
+            rotTester.setBase = on;
+            rotTester.GameObject.SetActive(on);
+        }
+        if (rotLabel is not null)
+            rotLabel.Value = rotTester is { IsActiveAndEnabled: true } probe ? $"Turned {probe.airRot:0} degrees" : "";
         if (input.GetKeyDown(Key.Escape) && runtime.Scenes.IsRegistered(MenuScene))
             runtime.Scenes.LoadScene(MenuScene);
     }
