@@ -5,6 +5,7 @@ using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
+using Torqlane.Game.Cameras;
 using Torqlane.Game.Tracks;
 
 namespace Torqlane.App.Tests;
@@ -19,6 +20,9 @@ public class FreeRoamScreenshotTests
 
     public static string ShotName(string world) => "torqlane-freeroam-" + world.ToLowerInvariant() + ".png";
 
+    // The last world once more at the fastest level, where the baked lightmap stands in for real-time shadows.
+    public const string BakedShot = "torqlane-freeroam-baked.png";
+
     [SkippableFact]
     public void Each_world_is_seen_from_behind_the_car()
     {
@@ -26,11 +30,11 @@ public class FreeRoamScreenshotTests
         var folder = Directory.CreateTempSubdirectory("torqlane-freeroam-").FullName;
         var log = WindowedChild.Run(typeof(FreeRoamScreenshotTests), nameof(Worlds_render_in_this_process),
             new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
-        foreach (var world in FreeRoamLevel.Worlds)
+        foreach (var world in FreeRoamLevel.Worlds.Append("baked"))
         {
-            var shot = Path.Combine(folder, ShotName(world));
+            var shot = Path.Combine(folder, world == "baked" ? BakedShot : ShotName(world));
             Assert.True(File.Exists(shot), $"No picture of {world}:\n{log}");
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), ShotName(world)), overwrite: true);
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
             var png = PngPixels.Read(shot);
             var colours = new HashSet<(int, int, int)>();
             for (var y = 0; y < png.Height; y += 4)
@@ -51,6 +55,7 @@ public class FreeRoamScreenshotTests
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
         var taken = new List<string>();
+        store.SetInt("GraphicsSetting", 3);
         runtime.Scenes.Register(FreeRoamScene.Number, new SceneBuilder((rt, _) =>
         {
             var scene = FreeRoamScene.Build(rt);
@@ -67,7 +72,7 @@ public class FreeRoamScreenshotTests
         runtime.Scenes.LoadScene(FreeRoamScene.Number);
         Director.close = host.RequestClose;
         host.Run();
-        Assert.Equal(FreeRoamLevel.Worlds.Count, taken.Count);
+        Assert.Equal(FreeRoamLevel.Worlds.Count + 1, taken.Count);
     }
 
     private sealed class Director : Component
@@ -84,6 +89,9 @@ public class FreeRoamScreenshotTests
             if (scene is null || Runtime is not { } runtime)
                 return;
             var t = Time.TimeSinceLevelLoad;
+            // The pictures at a fixed level: the watchdog would step down on the test's fixed frames.
+            if (FindObjectOfType<DisableEffects>() is { Enabled: true } dog)
+                dog.Enabled = false;
             if (t > 0.8f)
                 scene.Input.SetAxis1(0.8f);
             if (t > 2.2f && t < 2.6f)
@@ -92,21 +100,24 @@ public class FreeRoamScreenshotTests
                 scene.Input.SetAxis2(0f);
             if (_nextIn < 0 && t > 3.4f)
             {
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, ShotName(scene.Level.world)));
+                var baked = taken.Count == FreeRoamLevel.Worlds.Count;
+                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, baked ? BakedShot : ShotName(scene.Level.world)));
                 taken.Add(scene.Level.world);
                 _nextIn = 3;
             }
             if (_nextIn >= 0 && --_nextIn < 0)
             {
-                if (taken.Count >= FreeRoamLevel.Worlds.Count)
+                if (taken.Count > FreeRoamLevel.Worlds.Count)
                     close?.Invoke();
                 else
                 {
-                    store!.SetInt(FreeRoamSelect.SelectionKey, taken.Count);
+                    var baked = taken.Count == FreeRoamLevel.Worlds.Count;
+                    store!.SetInt(FreeRoamSelect.SelectionKey, baked ? FreeRoamLevel.Worlds.Count - 1 : taken.Count);
+                    store.SetInt("GraphicsSetting", baked ? 1 : 3);
                     runtime.Scenes.LoadScene(FreeRoamScene.Number);
                 }
             }
-            if (t > 40f)
+            if (t > 60f)
                 close?.Invoke();
         }
     }

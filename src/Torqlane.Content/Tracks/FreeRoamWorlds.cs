@@ -17,6 +17,11 @@ public static class FreeRoamWorlds
 {
     public static readonly IReadOnlyList<string> Names = ["Skatepark", "VirtualArena", "CulDeSac"];
 
+    // The lightmap covers the walled square of every world, at about 0.35 units a texel.
+    private const float LightmapHalf = 90f;
+    private const int LightmapSize = 512;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D> BakedLightmaps = new();
+
     /// <summary>Registers the three world scenes by name.</summary>
     public static void Register(SceneManager scenes)
     {
@@ -42,10 +47,21 @@ public static class FreeRoamWorlds
         scenery.Tag = "TrackPieces";
         var material = new Material(ShaderKind.Lit, "World" + name);
         material.SetFloat("_Glossiness", 0.1f);
-        scenery.AddComponent<MeshFilter>().Mesh = upright.ToMesh("Scenery" + name);
+        var mesh = upright.ToMesh("Scenery" + name);
+        scenery.AddComponent<MeshFilter>().Mesh = mesh;
         scenery.AddComponent<MeshRenderer>().SharedMaterial = material;
         if (upright.ToCollisionMesh("Scenery" + name + "Collision") is { } collision)
             scenery.AddComponent<MeshCollider>().SharedMesh = collision;
+
+        // Baked sun and sky over the drivable square: the shadows of ramps, houses and walls stay at every graphics level.
+        var (min, max) = (new Vector2(-LightmapHalf), new Vector2(LightmapHalf));
+        var baked = BakedLightmaps.GetOrAdd(name, _ => GroundLightmap.Bake(mesh, min, max, LightmapSize, light.Direction, "Lightmap" + name));
+        var apply = scenery.AddComponent<Torqlane.Game.Tracks.SetLightmapsManually>();
+        var so = GroundLightmap.ScaleOffset(min, max);
+        apply.m_lightmapIndex = 0;
+        (apply.m_lightmapTilingX, apply.m_lightmapTilingY, apply.m_lightmapOffsetX, apply.m_lightmapOffsetY) = (so.X, so.Y, so.Z, so.W);
+        apply.m_lightmapArray = [baked];
+        apply.m_setLightmapArray = true;
         return root;
     }
 

@@ -50,6 +50,12 @@ public sealed class RenderRegistry
     /// <summary>Side of the square shadow map in texels; the map is remade when it changes.</summary>
     public int ShadowMapSize { get; set; } = 2048;
 
+    /// <summary>
+    /// The scene's baked lightmaps: red is the sun's visibility (it stands in for real-time shadows when those are
+    /// off), green the sky's (ambient occlusion).
+    /// </summary>
+    public List<Texture2D> Lightmaps { get; } = [];
+
     /// <summary>Enabled renderers on active objects, in the order they switched on.</summary>
     public IReadOnlyList<MeshRenderer> ActiveRenderers => Renderers;
 

@@ -334,6 +334,14 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null || mesh.TriangleCount == 0)
             return;
+        // Lightmapped surfaces (whole worlds, one renderer each) are drawn on their own with their lightmap.
+        if (renderer.LightmapIndex >= 0 && renderer.LightmapIndex < Registry.Lightmaps.Count)
+        {
+            _shader!.SetLightmap(_gpu!.GetTexture(Registry.Lightmaps[renderer.LightmapIndex]).Id, renderer.LightmapScaleOffset);
+            DrawRenderer(renderer, material);
+            _shader.SetLightmap(0, default);
+            return;
+        }
         if (material.DoubleSided)
         {
             DrawRenderer(renderer, material);

@@ -179,7 +179,14 @@ public class DisableEffects : Component
     public int frameRate;
     public int count = 3;
 
-    public override void Start() => InvokeRepeating(nameof(CheckFrames), 1f, 1f);
+    // Counting stops while the watchdog is switched off, so its seconds never see frames it did not count.
+    public override void OnEnable()
+    {
+        frameRate = 0;
+        InvokeRepeating(nameof(CheckFrames), 1f, 1f);
+    }
+
+    public override void OnDisable() => CancelInvoke(nameof(CheckFrames));
 
     public override void Update() => frameRate++;
 

@@ -112,6 +112,11 @@ public class GraphicsSettingsTests
         Assert.Contains(s.Host.Runtime.Log.Recent, e => e.Message == "FPS low, lowering settings");
         s.Host.RunFor(5f, 1f / 60f);
         Assert.Equal(3, s.Level);
+
+        // Switched off, it lowers nothing however slow the game runs.
+        s.Parts.Watchdog.Enabled = false;
+        s.Host.RunFor(6f, 1f / 20f);
+        Assert.Equal(3, s.Level);
     }
 
     [Theory]
