@@ -110,7 +110,7 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
                     return;
                 runtime.Clock.TimeScale = 0f;
                 FindObjectOfType<DisableEffects>()!.Enabled = false;
-                RenderQuality.For(runtime).TargetFrameRate = 10000; // drawing as fast as it can, for the timings
+                runtime.Services.Get<IWindowControl>().SetFrameCap(0); // drawing as fast as it can, for the timings
                 _step = 0;
                 _level = Rounds[0];
                 Apply(runtime);

@@ -4,7 +4,9 @@ using Torqlane.Engine.Input;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
+using Torqlane.Content.Shell;
 using Torqlane.Game.Cameras;
+using Torqlane.Game.Shell;
 
 namespace Torqlane.Content.Scenes;
 
@@ -12,21 +14,22 @@ namespace Torqlane.Content.Scenes;
 /// The five graphics levels of a scene with chase cameras. The cost under a software renderer is pixels, so
 /// the levels step the world's resolution first: 0 the retro look (a 240-line picture, hard pixels, few
 /// colours), 1 half resolution without shadows (the fastest plain picture), 2 three quarters with coarse
-/// shadows, 3 full resolution straight to the screen with the window's anti-aliasing and fine shadows, 4
-/// supersampled with colour grading and depth of field on the car. F7 steps the level, F8 the retro look.
+/// shadows, 3 full resolution with edge smoothing and fine shadows, 4 supersampled (which smooths the edges)
+/// with colour grading and depth of field on the car. F7 steps the level, F8 the retro look.
 /// </summary>
 public static class GraphicsLevels
 {
     public static readonly IReadOnlyList<QualityLevel> Quality =
     [
-        new("Retro", 1f, false, 1024, 40f, 160f),
-        new("Fastest", 0.5f, false, 1024, 40f, 220f),
-        new("Fast", 0.75f, true, 1024, 45f, 320f),
-        new("Good", 1f, true, 2048, 60f, 600f),
-        new("Best", 1.25f, true, 2048, 80f, 900f),
+        new("Retro", 1f, AntiAliasing.Off, false, 1024, 40f, 160f),
+        new("Low", 0.5f, AntiAliasing.Off, false, 1024, 40f, 220f),
+        new("Medium", 0.75f, AntiAliasing.Off, true, 1024, 45f, 320f),
+        new("High", 1f, AntiAliasing.Fxaa, true, 2048, 60f, 600f),
+        new("Ultra", 1.25f, AntiAliasing.Off, true, 2048, 80f, 900f),
     ];
 
-    public static readonly string[] Names = ["Retro", "Fastest", "Fast", "Good", "Best"];
+    // As the settings screen names them.
+    public static IReadOnlyList<string> Names => SettingsLayout.GraphicsLevels;
 
     public sealed record Parts(SettingsGetter Getter, SettingsSetter Setter, DisableEffects Watchdog);
 
@@ -59,7 +62,8 @@ public static class GraphicsLevels
         getter.profiles = [null, null, null, null, new PostProfile(1.14f, 1.07f, 0.3f)];
         setter.getter = getter;
         go.AddComponent<SetResolution>();
-        go.AddComponent<SetFPS>().FPS = 60;
+        // The frame-rate cap the player chose in the settings (60 until then).
+        go.AddComponent<SetFPS>().FPS = Math.Max(0, DisplaySettings.FrameCap(store));
         var dog = go.AddComponent<DisableEffects>();
         dog.settings = setter;
         dog.Enabled = watchdog;

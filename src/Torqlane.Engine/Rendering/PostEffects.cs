@@ -3,10 +3,9 @@ using Torqlane.Engine.Core;
 namespace Torqlane.Engine.Rendering;
 
 /// <summary>
-/// How much the renderer draws, set by the game's graphics levels: the resolution the world is drawn at (the
-/// biggest lever under a software renderer, where the cost is pixels), how far it draws and the frame-rate
-/// cap. One per runtime; the renderer reads it every frame. Shadows and their map size stay on
-/// <see cref="RenderRegistry"/>.
+/// What the graphics levels set beside the renderer's <see cref="RenderSettings"/>: the resolution the world is
+/// drawn at, the biggest lever under a software renderer, where the cost is pixels. One per runtime; the
+/// renderer reads it every frame.
 /// </summary>
 public sealed class RenderQuality
 {
@@ -31,20 +30,6 @@ public sealed class RenderQuality
 
     /// <summary>The world's drawn height never exceeds this many pixels (0: no cap).</summary>
     public int MaxRenderHeight
-    {
-        get;
-        set => field = Math.Max(0, value);
-    }
-
-    /// <summary>Nothing farther than this from the camera is drawn; fog closes in before it (infinity: the cameras' own far planes).</summary>
-    public float DrawDistance
-    {
-        get;
-        set => field = value > 1f ? value : 1f;
-    } = float.PositiveInfinity;
-
-    /// <summary>Frames per second the window is held to; 0 leaves the host's own setting.</summary>
-    public int TargetFrameRate
     {
         get;
         set => field = Math.Max(0, value);
@@ -125,21 +110,25 @@ public sealed class RetroEffect : Component
 /// <summary>One of the platform's quality levels: what the renderer draws at it.</summary>
 /// <param name="Name">Shown in logs.</param>
 /// <param name="RenderScale">Fraction of the window's resolution the world is drawn at.</param>
-/// <param name="Shadows">Real shadows from the sun (the blob shadow under the car stays either way).</param>
+/// <param name="AntiAliasing">Edge smoothing where the world is drawn at the window's resolution.</param>
+/// <param name="Shadows">Real shadows from the sun (baked lightmaps and the blob shadow under the car stay either way).</param>
 /// <param name="ShadowMapSize">Side of the shadow map in texels.</param>
 /// <param name="ShadowDistance">Width in units of the shadowed area.</param>
-/// <param name="DrawDistance">How far the cameras see.</param>
-public sealed record QualityLevel(string Name, float RenderScale, bool Shadows, int ShadowMapSize, float ShadowDistance, float DrawDistance)
+/// <param name="DrawDistance">How far the cameras see; fog closes in before it.</param>
+public sealed record QualityLevel(string Name, float RenderScale, AntiAliasing AntiAliasing, bool Shadows, int ShadowMapSize, float ShadowDistance,
+    float DrawDistance)
 {
-    /// <summary>Gives <paramref name="quality"/> and <paramref name="registry"/> this level's settings.</summary>
-    public void ApplyTo(RenderQuality quality, RenderRegistry registry)
+    /// <summary>Gives the renderer and the quality settings this level.</summary>
+    public void ApplyTo(RenderSettings settings, RenderQuality quality, RenderRegistry registry)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(quality);
         ArgumentNullException.ThrowIfNull(registry);
         quality.RenderScale = RenderScale;
-        quality.DrawDistance = DrawDistance;
-        registry.Shadows = Shadows;
-        registry.ShadowMapSize = ShadowMapSize;
+        settings.AntiAliasing = AntiAliasing;
+        settings.Shadows = Shadows;
+        settings.ShadowMapSize = ShadowMapSize;
+        settings.DrawDistance = DrawDistance;
         registry.ShadowDistance = ShadowDistance;
     }
 }

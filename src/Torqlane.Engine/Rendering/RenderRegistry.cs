@@ -47,9 +47,6 @@ public sealed class RenderRegistry
     /// <summary>Diameter in world units of the shadowed area, centred ahead of the main camera.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
-    /// <summary>Side of the square shadow map in texels; the map is remade when it changes.</summary>
-    public int ShadowMapSize { get; set; } = 2048;
-
     /// <summary>
     /// The scene's baked lightmaps: red is the sun's visibility (it stands in for real-time shadows when those are
     /// off), green the sky's (ambient occlusion).

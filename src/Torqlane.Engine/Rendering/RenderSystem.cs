@@ -21,8 +21,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private GpuResources? _gpu;
     private LitShader? _shader;
     private LitShader? _instancedShader;
-    private readonly Dictionary<(Mesh Mesh, Material Material, bool Receive), List<Matrix4x4>> _batches = [];
-    private readonly List<List<Matrix4x4>> _freeLists = [];
+    private readonly Dictionary<(Mesh Mesh, Material Material, bool Receive), Batch> _batches = [];
+    private readonly List<Batch> _freeBatches = [];
+    private readonly List<Batch> _drawOrder = [];
+    private ViewVolume _view = ViewVolume.Everything;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private Vector3[] _lightDirs = new Vector3[LitShader.MaxLights];
     private Vector3[] _lightColors = new Vector3[LitShader.MaxLights];
@@ -30,8 +32,9 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private Material? _boundInstancedMaterial;
     private ShadowMap? _shadowMap;
     private bool _shadowsFailed;
+    private FxaaPass? _fxaa;
+    private bool _fxaaFailed;
     private PostPass? _post;
-    private int _appliedFrameRate;
 
     public RenderSystem(GameRuntime runtime)
     {
@@ -57,6 +60,9 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     /// <summary>The drawables, screen size, ambient and fog of this runtime.</summary>
     public RenderRegistry Registry { get; }
 
+    /// <summary>Quality settings (anti-aliasing, shadows, draw distance), read every frame.</summary>
+    public RenderSettings Settings { get; } = new();
+
     /// <summary>
     /// Opaque renderers sharing a mesh and a material are drawn as one instanced call once there are at
     /// least this many of them (track pieces, props); fewer are drawn one by one.
@@ -66,9 +72,13 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     /// <summary>Mesh draw calls issued in the last rendered frame (one per mesh chunk drawn or instanced).</summary>
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Opaque renderers left out of the last frame's camera passes because they were out of view or too far.</summary>
+    public int CulledLastFrame { get; private set; }
+
     void IEngineSystem.OnRender()
     {
         DrawCallsLastFrame = 0;
+        CulledLastFrame = 0;
         Registry.ScreenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
         Registry.ScreenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());
         _gpu ??= new GpuResources();
@@ -78,7 +88,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
 
         var main = Camera.GetMain(_runtime);
         var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
-        if (main is not null && shadowLight is not null && Registry.Shadows && EnsureShadowMap() is { } map)
+        if (main is not null && shadowLight is not null && Registry.Shadows && Settings.Shadows && EnsureShadowMap() is { } map)
         {
             var lightViewProjection = RenderShadowPass(main, shadowLight, map);
             _shader.SetShadows(map.DepthTexture, lightViewProjection, map.Size);
@@ -93,14 +103,45 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera.TargetTexture is not null)
                 RenderCamera(camera);
-        if (main is not null && main.TargetTexture is null && !RenderThroughPost(main))
-            RenderCamera(main);
+        // Post effects or a scaled resolution take the main camera's picture through their own pass (which
+        // smooths by its scaling); otherwise the smoothing pass takes it, which then has to cover the screen.
+        var post = main is { TargetTexture: null } && main.Rect == ViewportRect.Full ? BeginPost(main) : null;
+        var fxaa = post is null && Settings.AntiAliasing == AntiAliasing.Fxaa && main is { TargetTexture: null, ClearFlags: CameraClearFlags.SolidColor }
+            && main.Rect == ViewportRect.Full ? EnsureFxaa() : null;
+        fxaa?.Begin(Registry.ScreenWidth, Registry.ScreenHeight);
+        if (main is not null && main.TargetTexture is null)
+            RenderCamera(main, post?.Pass);
+        if (post is { } p)
+        {
+            p.Pass.End();
+            p.Pass.Composite(Registry.ScreenWidth, Registry.ScreenHeight, p.Effect, p.Retro, main!);
+        }
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera != main && camera.TargetTexture is null && camera.Depth > main?.Depth)
                 RenderCamera(camera);
+        fxaa?.End();
+        AntiAliasedLastFrame = fxaa is not null;
         // Leave no depth texture bound where a later pass could be drawing into it.
         _shader.SetShadows(null, default, 0);
         _instancedShader.SetShadows(null, default, 0);
+    }
+
+    /// <summary>True when the last frame's world went through the anti-aliasing pass.</summary>
+    public bool AntiAliasedLastFrame { get; private set; }
+
+    private FxaaPass? EnsureFxaa()
+    {
+        if (_fxaaFailed)
+            return null;
+        _fxaa ??= new FxaaPass();
+        if (!_fxaa.IsUsable)
+        {
+            _fxaaFailed = true;
+            _fxaa.Dispose();
+            _fxaa = null;
+            _runtime.Log.Warning("The anti-aliasing shader did not compile here; drawing without anti-aliasing.");
+        }
+        return _fxaa;
     }
 
     void IEngineSystem.OnShutdown() => Dispose();
@@ -109,6 +150,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     {
         _shadowMap?.Dispose();
         _shadowMap = null;
+        _fxaa?.Dispose();
+        _fxaa = null;
         _post?.Dispose();
         _post = null;
         _gpu?.Dispose();
@@ -121,31 +164,22 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
 
     private RenderQuality? Quality => _runtime.Services.TryGet<RenderQuality>(out var q) ? q : null;
 
-    // The main camera into the post target at the quality's resolution, then on to the screen through its
-    // effects; false (draw straight to the screen) when there is nothing to do or the driver cannot.
-    private bool RenderThroughPost(Camera main)
+    // Starts the post pass for the main camera when its effects or the quality's resolution ask for one; null
+    // (draw as usual) when nothing does or the driver cannot.
+    private (PostPass Pass, PostProcessEffect? Effect, RetroEffect? Retro)? BeginPost(Camera main)
     {
-        var quality = Quality;
-        if (quality is not null && quality.TargetFrameRate > 0 && quality.TargetFrameRate != _appliedFrameRate)
-        {
-            _appliedFrameRate = quality.TargetFrameRate;
-            RL.Raylib.SetTargetFPS(_appliedFrameRate);
-        }
-        var post = main.GameObject.GetComponent<PostProcessEffect>() is { IsActiveAndEnabled: true } p ? p : null;
+        var effect = main.GameObject.GetComponent<PostProcessEffect>() is { IsActiveAndEnabled: true } e ? e : null;
         var retro = main.GameObject.GetComponent<RetroEffect>() is { IsActiveAndEnabled: true } r ? r : null;
         int sw = Registry.ScreenWidth, sh = Registry.ScreenHeight;
-        var (w, h) = quality?.WorldSize(sw, sh) ?? (sw, sh);
+        var (w, h) = Quality?.WorldSize(sw, sh) ?? (sw, sh);
         if (retro is not null)
             (w, h) = (Math.Max(1, (int)MathF.Round(sw * retro.PixelHeight / (float)sh)), Math.Min(sh, retro.PixelHeight));
-        if (post is null && retro is null && w == sw && h == sh)
-            return false;
+        if (effect is null && retro is null && w == sw && h == sh)
+            return null;
         _post ??= new PostPass();
         if (!_post.Begin(w, h, retro is not null, _runtime.Log.Warning))
-            return false;
-        RenderCamera(main, _post);
-        _post.End();
-        _post.Composite(sw, sh, post, retro, main);
-        return true;
+            return null;
+        return (_post, effect, retro);
     }
 
     private void RenderCamera(Camera camera, PostPass? into = null)
@@ -183,11 +217,9 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var camPos = camera.Transform.Position;
         var camRot = camera.Transform.Rotation;
         var view = RaylibSpace.ViewMatrix(camPos, camRot);
-        var parameters = camera.Parameters;
-        var drawDistance = Quality?.DrawDistance ?? float.PositiveInfinity;
-        if (drawDistance < parameters.Far)
-            parameters = parameters with { Far = Math.Max(parameters.Near * 2, drawDistance) };
-        var projection = RaylibSpace.ProjectionMatrix(parameters);
+        var projection = RaylibSpace.ProjectionMatrix(camera.Parameters);
+        var drawDistance = Settings.DrawDistance > 0f ? Settings.DrawDistance : float.PositiveInfinity;
+        _view = ViewVolume.Of(view * projection, camPos, drawDistance);
 
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
@@ -223,6 +255,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             Collect(r, material);
         }
         DrawCollected();
+        _view = ViewVolume.Everything;
         foreach (var d in Registry.Drawables)
         {
             if ((mask & (1 << (d.Layer & 31))) == 0)
@@ -266,15 +299,15 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     {
         if (_shadowsFailed)
             return null;
-        // A graphics level may ask for another map size.
-        if (_shadowMap is not null && _shadowMap.Size != Math.Clamp(Registry.ShadowMapSize, 256, 8192))
+        var size = Math.Clamp(Settings.ShadowMapSize, 256, 8192);
+        if (_shadowMap is not null && _shadowMap.Size != size)
         {
             _shadowMap.Dispose();
             _shadowMap = null;
         }
         if (_shadowMap is null)
         {
-            _shadowMap = new ShadowMap(Math.Clamp(Registry.ShadowMapSize, 256, 8192));
+            _shadowMap = new ShadowMap(size);
             if (!_shadowMap.IsUsable)
             {
                 _shadowsFailed = true;
@@ -328,12 +361,23 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         return view * projection;
     }
 
-    /// <summary>Queues an opaque renderer under its mesh and material for <see cref="DrawCollected"/>.</summary>
+    /// <summary>
+    /// Queues an opaque renderer under its mesh and material for <see cref="DrawCollected"/>, unless its bounds
+    /// lie outside the current view volume.
+    /// </summary>
     private void Collect(MeshRenderer renderer, Material material)
     {
         var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null || mesh.TriangleCount == 0)
             return;
+        var world = renderer.Transform.LocalToWorldMatrix;
+        var (center, radius) = WorldSphere(mesh.Bounds, world);
+        if (!_view.Sees(center, radius))
+        {
+            CulledLastFrame++;
+            _gpu!.Keep(mesh);
+            return;
+        }
         // Lightmapped surfaces (whole worlds, one renderer each) are drawn on their own with their lightmap.
         if (renderer.LightmapIndex >= 0 && renderer.LightmapIndex < Registry.Lightmaps.Count)
         {
@@ -348,20 +392,42 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             return;
         }
         var key = (mesh, material, renderer.ReceiveShadows);
-        if (!_batches.TryGetValue(key, out var list))
+        if (!_batches.TryGetValue(key, out var batch))
         {
-            list = _freeLists.Count > 0 ? _freeLists[^1] : [];
-            if (_freeLists.Count > 0)
-                _freeLists.RemoveAt(_freeLists.Count - 1);
-            _batches[key] = list;
+            batch = _freeBatches.Count > 0 ? _freeBatches[^1] : new Batch();
+            if (_freeBatches.Count > 0)
+                _freeBatches.RemoveAt(_freeBatches.Count - 1);
+            batch.Mesh = mesh;
+            batch.Material = material;
+            batch.Receive = renderer.ReceiveShadows;
+            batch.Nearest = float.PositiveInfinity;
+            _batches[key] = batch;
         }
-        list.Add(renderer.Transform.LocalToWorldMatrix);
+        batch.Matrices.Add(world);
+        // The far side of the bounds: a big backdrop that surrounds the camera sorts behind what stands in it.
+        batch.Nearest = MathF.Min(batch.Nearest, Vector3.Distance(center, _view.Eye) + radius);
+    }
+
+    /// <summary>The sphere around a mesh's local box once placed by <paramref name="world"/>.</summary>
+    internal static (Vector3 Center, float Radius) WorldSphere(Bounds local, in Matrix4x4 world)
+    {
+        var center = Vector3.Transform(local.Center, world);
+        var scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        return (center, local.Extents.Length() * scale);
     }
 
     private unsafe void DrawCollected()
     {
-        foreach (var ((mesh, material, receive), matrices) in _batches)
+        // Nearest first, so that the depth test rejects the hidden parts of what follows before they are shaded:
+        // on a software renderer pixels are the cost.
+        _drawOrder.Clear();
+        _drawOrder.AddRange(_batches.Values);
+        _drawOrder.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
+        foreach (var batch in _drawOrder)
         {
+            var (mesh, material, receive, matrices) = (batch.Mesh!, batch.Material!, batch.Receive, batch.Matrices);
             var chunks = _gpu!.GetMesh(mesh);
             if (matrices.Count >= Math.Max(2, InstancingThreshold))
             {
@@ -402,9 +468,21 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
                 }
             }
             matrices.Clear();
-            _freeLists.Add(matrices);
+            batch.Mesh = null;
+            batch.Material = null;
+            _freeBatches.Add(batch);
         }
         _batches.Clear();
+        _drawOrder.Clear();
+    }
+
+    private sealed class Batch
+    {
+        public Mesh? Mesh;
+        public Material? Material;
+        public bool Receive;
+        public float Nearest;
+        public readonly List<Matrix4x4> Matrices = [];
     }
 
     // Without a texture a decal material shows its plain paint, so it samples a clear texel, not a white one.
@@ -465,7 +543,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var fog = Registry.FogColor;
         var fogRange = Registry.Fog ? new Vector2(Registry.FogStart, Registry.FogEnd) : Vector2.Zero;
         // A shortened draw distance fades into the fog instead of cutting off.
-        if (Quality?.DrawDistance is { } far && float.IsFinite(far) && (fogRange.Y <= 0 || fogRange.Y > far))
+        var far = Settings.DrawDistance;
+        if (far > 0f && (fogRange.Y <= 0 || fogRange.Y > far))
             fogRange = new Vector2(Math.Min(fogRange.Y > 0 ? fogRange.X : far * 0.55f, far * 0.55f), far);
         return new SceneLighting(count, _lightDirs, _lightColors, new(sky.R, sky.G, sky.B), new(ground.R, ground.G, ground.B),
             new Vector4(fog.R, fog.G, fog.B, 1f), fogRange);

@@ -43,7 +43,7 @@ public class SettingsGetter : Component
             return;
         var index = qualitySettings.Length > level ? qualitySettings[level] : level;
         if (index >= 0 && index < qualityLevels.Count)
-            qualityLevels[index].ApplyTo(RenderQuality.For(runtime), RenderRegistry.For(runtime));
+            qualityLevels[index].ApplyTo(RenderSystem.Install(runtime).Settings, RenderQuality.For(runtime), RenderRegistry.For(runtime));
 
         var editor = runtime.Scenes.CurrentScene == EditorScene;
         foreach (var effect in runtime.FindObjectsOfType<PostProcessEffect>(includeInactive: true))
@@ -238,14 +238,14 @@ public class SetResolution : Component
     }
 }
 
-/// <summary>Holds the game to its target frame rate.</summary>
+/// <summary>Holds the game to its target frame rate (the window's frame cap; 0 or less: none).</summary>
 public class SetFPS : Component
 {
     public int FPS = 60;
 
     public override void Start()
     {
-        if (Runtime is { } runtime)
-            RenderQuality.For(runtime).TargetFrameRate = FPS;
+        if (Runtime?.Services.TryGet<Engine.Hosting.IWindowControl>(out var window) == true)
+            window.SetFrameCap(FPS);
     }
 }

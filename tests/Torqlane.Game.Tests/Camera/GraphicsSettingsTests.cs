@@ -55,7 +55,10 @@ public class GraphicsSettingsTests
     {
         using var s = new Scene(level);
         Assert.Equal(scale, s.Quality.RenderScale);
-        Assert.Equal(shadows, s.Registry.Shadows);
+        var settings = RenderSystem.Install(s.Host.Runtime).Settings;
+        Assert.Equal(shadows, settings.Shadows);
+        Assert.Equal(GraphicsLevels.Quality[level].DrawDistance, settings.DrawDistance);
+        Assert.Equal(level == 3 ? AntiAliasing.Fxaa : AntiAliasing.Off, settings.AntiAliasing);
         foreach (var camera in new[] { s.ActiveCamera, s.IdleCamera })
         {
             Assert.Equal(post, camera.GetComponent<PostProcessEffect>()!.Enabled);
@@ -65,7 +68,6 @@ public class GraphicsSettingsTests
         var (w, h) = s.Quality.WorldSize(1280, 720);
         Assert.Equal((int)(1280 * scale), w);
         Assert.Equal((int)(720 * scale), h);
-        Assert.True(s.Quality.DrawDistance <= GraphicsLevels.Quality[level].DrawDistance);
     }
 
     [Fact]
