@@ -73,6 +73,18 @@ public static class FreeRoamScene
         var help = UiFactory.Label(runtime, "FreeRoamHelp", panel, "R reset   C camera   F9 turn probe   Esc menu", 17, TextAlignH.Center);
         help.Place(new Vector2(0.5f, 0f), new Vector2(450, 22), new Vector2(0, 48));
 
+        // The world buttons (and keys 1 to 3) down the top right corner: a click reloads free roam in that world.
+        var select = levelObject.AddComponent<FreeRoamSelect>();
+        select.settings = store;
+        keys.select = select;
+        string[] worldLabels = ["1  Skatepark", "2  Virtual Arena", "3  Cul-de-sac"];
+        for (var i = 0; i < worldLabels.Length; i++)
+        {
+            var world = i;
+            var button = UiFactory.Button(runtime, "World" + i, hud, worldLabels[i], () => select.SelectFreeRoam(world));
+            button.Place(new Vector2(1f, 0f), new Vector2(210, 42), new Vector2(-125, 110 + i * 50));
+        }
+
         // The turn probe for trying jumps and flips: how far the car has turned since the probe was switched on.
         var probe = runtime.CreateGameObject("RotTester");
         var rot = probe.AddComponent<RotTester>();
@@ -100,6 +112,7 @@ public sealed class FreeRoamKeys : Component
     public FreeRoamLevel? level;
     public Text? title;
     public RotTester? rotTester;
+    public FreeRoamSelect? select;
     public Text? rotLabel;
 
     public override void Start()
@@ -123,6 +136,9 @@ public sealed class FreeRoamKeys : Component
             restart?.ResetCar();
         if (input.GetKeyDown(Key.C))
             cameras?.ChangeCamera();
+        for (var i = 0; i < 3; i++)
+            if (input.GetKeyDown(Key.Digit1 + i))
+                select?.SelectFreeRoam(i);
         if (input.GetKeyDown(Key.F9) && rotTester is not null)
         {
             var on = !rotTester.GameObject.ActiveSelf;
