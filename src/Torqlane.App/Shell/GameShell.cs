@@ -46,6 +46,7 @@ public static class GameShell
         RaceScene.Register(scenes);
         TrackSelectionScene.Register(scenes);
         EditorScene.Register(scenes);
+        FreeRoamScene.Register(scenes);
         DemoScene.Register(scenes);
     }
 
