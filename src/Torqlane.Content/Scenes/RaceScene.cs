@@ -93,6 +93,7 @@ public static class RaceScene
             s.mainMaterial = palette.MainMaterial;
             s.transMaterial = seeThrough;
             s.waterMat = palette.WaterMaterial;
+            s.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
         }
     }
 

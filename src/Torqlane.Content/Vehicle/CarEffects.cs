@@ -3,6 +3,7 @@ using Torqlane.Engine.Audio;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Geometry;
 using Torqlane.Engine.Maths;
+using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Game.Vehicle;
@@ -107,6 +108,7 @@ public static class CarEffects
             probe.Transform.LocalPosition = at;
             probe.Transform.LocalRotation = Quaternion.Identity;
             var t = probe.AddComponent<NewTracks>();
+            t.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
             t.skidM = marks;
             t.pos = wheel.Transform;
             t.rigid = car.Main;

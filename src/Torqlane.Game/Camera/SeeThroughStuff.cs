@@ -18,7 +18,7 @@ public class SeeThroughStuff : Component
     public Material? mainMaterial;
     public Material? transMaterial;
     public Material? waterMat;
-    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
     public MeshRenderer?[] renderers = new MeshRenderer?[8];
     public MeshRenderer?[] old = new MeshRenderer?[8];
     public MeshRenderer? mRenderer;

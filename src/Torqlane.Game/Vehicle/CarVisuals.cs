@@ -128,7 +128,7 @@ public class NewTracks : Component
     public Rigidbody? rigid;
     public float width = 0.12f;
     public float rayLength = 0.35f;
-    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
     public bool inAir = true;
     public AudioSource? tireNoises;
     public AudioClip? tireHit;
