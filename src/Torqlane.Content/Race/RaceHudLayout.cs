@@ -18,6 +18,8 @@ public static class RaceHudLayout
     public const float ValueFontSize = 26f;
     public const float LabelFontSize = 20f;
 
+    public const string FlipHintText = "Upside down: press F (pad Y) to flip";
+
     public static RaceHud Build(GameRuntime runtime, Timer timer, StuntCoins? coins)
     {
         var screen = UiFactory.Screen(runtime, "RaceHud");
@@ -57,9 +59,78 @@ public static class RaceHudLayout
         var coinText = Label("CoinTotal", infoBox, "0", ValueFontSize, TextAlignH.Right, new Vector2(1f, 1f), new Vector2(110, 36), new Vector2(-14, -6));
         coinText.Color = new Color(1f, 0.82f, 0.25f);
 
+        // Below the top row, in the middle, while the car lies on its roof.
+        var flipBox = Box("FlipHintBox", new Vector2(0.5f, 0f), new Vector2(440, 52), new Vector2(0, 170));
+        Label("FlipHint", flipBox, FlipHintText, ValueFontSize, TextAlignH.Center, new Vector2(0.5f, 0.5f), new Vector2(430, 46), Vector2.Zero);
+        flipBox.GameObject.SetActive(false);
+
+        var fit = screen.GameObject.AddComponent<RaceHudFit>();
+        fit.clock = clockBox;
+        fit.flipHint = flipBox;
+
         var hud = screen.GameObject.AddComponent<RaceHud>();
+        hud.flipHint = coins?.controls?.flipOverAnim;
+        hud.flipHintLabel = flipBox.GameObject;
         hud.stuntCoins = coins;
         hud.coinTotal = coinText;
         return hud;
+    }
+}
+
+/// <summary>
+/// Keeps the top row from overlapping on a narrow canvas (a window 800 wide and taller than about 4:3): the clock,
+/// with the controls and reset buttons under it, moves down below the side panels.
+/// </summary>
+public sealed class RaceHudFit : Component
+{
+    /// <summary>Side panels, clock and gaps need this much canvas width in one row.</summary>
+    public const float RowWidth = 940f;
+
+    /// <summary>Top of the clock in one row, and below the side panels.</summary>
+    public const float ClockTop = 12f;
+    public const float ClockTopNarrow = 108f;
+
+    /// <summary>Gap from the top of the clock to the buttons under it, and to the flip hint.</summary>
+    public const float ButtonsBelowClock = 100f;
+    public const float HintBelowClock = 158f;
+
+    public UiElement? clock;
+    public UiElement? flipHint;
+
+    /// <summary>The buttons that sit under the clock; found by name when left empty.</summary>
+    public List<UiElement> buttons = new();
+
+    private bool? _narrow;
+
+    public override void Start()
+    {
+        if (buttons.Count == 0)
+            foreach (var name in new[] { "ControlsMenuButton", "RestartButton" })
+                if (Runtime!.Objects.FirstOrDefault(o => o.Name == name)?.GetComponent<UiElement>() is { } b)
+                    buttons.Add(b);
+    }
+
+    public override void LateUpdate()
+    {
+        if (UiSystem.Of(this) is not { } ui || clock is null)
+            return;
+        var narrow = ui.CanvasSize.X < RowWidth;
+        if (narrow == _narrow)
+            return;
+        _narrow = narrow;
+        var top = narrow ? ClockTopNarrow : ClockTop;
+        Top(clock, top);
+        foreach (var b in buttons)
+            Top(b, top + ButtonsBelowClock);
+        if (flipHint is not null)
+            Top(flipHint, top + HintBelowClock);
+    }
+
+    // Elements anchored to the top edge: moves one to a new top, keeping its size.
+    private static void Top(UiElement e, float top)
+    {
+        var height = e.OffsetMax.Y - e.OffsetMin.Y;
+        e.OffsetMin = new Vector2(e.OffsetMin.X, top);
+        e.OffsetMax = new Vector2(e.OffsetMax.X, top + height);
     }
 }

@@ -270,6 +270,9 @@ public static class CarTemplate
         restart.wheels = wheels;
         restart.drifter = driftJoint;
         restart.body = removal;
+        var respawn = root.AddComponent<CheckpointRespawn>();
+        respawn.restart = restart;
+        respawn.car = mainRb;
 
         return new CarRig(root, controls, restart, mainRb, driftRb, wheels, removal, shadow);
     }

@@ -318,12 +318,11 @@ public class Controls : Component
             if (handsOff && passMid && canFlip)
             {
                 if (upsideDown && held)
-                {
-                    canFlip = false;
-                    Invoke(nameof(SetFlip), 0.8f);
-                }
+                    FlipOver();
                 passMid = false;
             }
+            if (canFlip && FlipKeyPressed())
+                FlipOver();
         }
         else if (flipOverAnim is { ActiveSelf: true })
         {
@@ -332,6 +331,15 @@ public class Controls : Component
 
         lastMouse = pointer;
     }
+
+    /// <summary>Starts the push that rolls an upturned car back onto its wheels (the swipe, the flip key or button).</summary>
+    public void FlipOver()
+    {
+        canFlip = false;
+        Invoke(nameof(SetFlip), 0.8f);
+    }
+
+    private bool FlipKeyPressed() => Runtime!.Services.TryGet<InputState>(out var state) && RecoveryKeys.FlipPressed(state);
 
     private Vector3 Pointer(out bool pressed, out bool held)
     {

@@ -19,6 +19,9 @@ public class InputHandler : Component
     public const string SteerSettingKey = "SteerSetting";
     public const string ThrottleSettingKey = "ThrottleSetting";
 
+    /// <summary>Stored 1 when the player turned the on-screen driving controls on (on a desktop they start hidden).</summary>
+    public const string TouchControlsKey = "TouchControls";
+
     public float axis1;
     public float axis2;
 
@@ -67,6 +70,23 @@ public class InputHandler : Component
         ChangeSteerControls(0);
         ChangeThrottleControls(0);
         ScaleButtons(null);
+        ShowTouchControls();
+    }
+
+    /// <summary>
+    /// The on-screen driving controls are wanted: on a touch device, or when the player turned them on. A desktop
+    /// player drives by keys or a controller and would only find them in the way.
+    /// </summary>
+    public static bool TouchControlsWanted(ISettingsStore store, IDeviceInfo? device) =>
+        store.GetInt(TouchControlsKey) == 1 || device?.Platform is PlatformKind.Android or PlatformKind.IPhone;
+
+    /// <summary>Shows or hides the on-screen controls as <see cref="TouchControlsWanted"/> says (call again after the setting changes).</summary>
+    public void ShowTouchControls()
+    {
+        if (controlsParent is null)
+            return;
+        var device = Runtime!.Services.TryGet<IDeviceInfo>(out var d) ? d : null;
+        controlsParent.GameObject.SetActive(TouchControlsWanted(Settings, device));
     }
 
     public override void Update()

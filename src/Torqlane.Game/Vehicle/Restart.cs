@@ -107,6 +107,68 @@ public class Restart : Component
         Invoke(nameof(UnFreeze), 0.2f);
     }
 
+    /// <summary>
+    /// Puts the car on the road at <paramref name="place"/> (dropped onto the ground below or above it), its nose
+    /// along <paramref name="forward"/>, and releases it 0.2 s later. Unlike <see cref="ResetCar"/> it leaves the
+    /// clock, the checkpoints passed and the replay running: a mistake costs seconds, not the lap.
+    /// </summary>
+    public void RespawnAt(Vector3 place, Vector3 forward)
+    {
+        SetBodiesKinematic(true, wheelsToo: true);
+        foreach (var rb in Bodies())
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        if (drifter is not null)
+            drifter.TargetRotation = Quaternion.Identity;
+        if (PhysicsSystem.For(this) is { } physics
+            && physics.Raycast(place + new Vector3(0f, RespawnProbeHeight, 0f), -Vector3.UnitY, RespawnProbeHeight + 4f, LayerMask.All & ~LayerMask.FromLayer(PhysicsLayers.Car), out var hit))
+            place = hit.Point;
+        if (car is not null)
+        {
+            var t = car.Transform;
+            t.EulerAngles = new Vector3(-90f, 0f, 0f);
+            var flat = new Vector3(forward.X, 0f, forward.Z);
+            var nose = t.TransformDirection(-Vector3.UnitX);
+            var heading = flat.LengthSquared() > 1e-6f ? MathX.SignedAngle(new Vector3(nose.X, 0f, nose.Z), flat, Vector3.UnitY) : 0f;
+            // The yaw is the Euler angles' Z here; which way it turns the nose depends on their order, so try it.
+            t.EulerAngles = new Vector3(-90f, 0f, heading);
+            if (Vector3.Dot(t.TransformDirection(-Vector3.UnitX), Vector3.Normalize(flat)) < 0.9f)
+                t.EulerAngles = new Vector3(-90f, 0f, -heading);
+            t.Position = place + new Vector3(0f, 1f, 0f);
+        }
+        if (mainRigid is not null && car is not null && mainRigid.Transform != car.Transform)
+        {
+            mainRigid.Transform.LocalEulerAngles = Vector3.Zero;
+            mainRigid.Transform.LocalPosition = Vector3.Zero;
+        }
+        ResetPositions();
+        body?.Reset();
+        respawns++;
+        Invoke(nameof(ReleaseRespawn), 0.2f);
+    }
+
+    // Below a gate's crossbeam, above the middle of a ramp.
+    private const float RespawnProbeHeight = 1.8f;
+
+    /// <summary>Times the car was put back at a checkpoint.</summary>
+    public int respawns;
+
+    /// <summary>Lets a respawned car go, the clock still running.</summary>
+    public void ReleaseRespawn() => SetBodiesKinematic(false, wheelsToo: true);
+
+    private IEnumerable<Rigidbody> Bodies()
+    {
+        if (mainRigid is not null)
+            yield return mainRigid;
+        if (driftRigid is not null)
+            yield return driftRigid;
+        foreach (var wheel in wheels)
+            if (wheel is not null)
+                yield return wheel;
+    }
+
     /// <summary>Releases the car after a respawn.</summary>
     public void UnFreeze()
     {
