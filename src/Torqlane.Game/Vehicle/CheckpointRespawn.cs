@@ -30,6 +30,9 @@ public class CheckpointRespawn : Component
     public Vector2 worldMax = new(30f, 30f);
     public float worldFloor = -15f;
 
+    /// <summary>Units past the checkpoint's centre the car is put down.</summary>
+    public float ahead = 3.5f;
+
     public LayerMask groundMask = LayerMask.All & ~LayerMask.FromLayer(PhysicsLayers.Car);
 
     /// <summary>Respawns the car asked for itself.</summary>
@@ -80,7 +83,8 @@ public class CheckpointRespawn : Component
             axis = new Vector3(axis.X, 0f, axis.Z);
             if (Vector3.Dot(axis, _lastForward) < 0f)
                 axis = -axis;
-            restart.RespawnAt(last.Transform.Position, axis);
+            // Towards the far end of the gate's piece, past whatever stands in its middle (a jump ramp, cones).
+            restart.RespawnAt(last.Transform.Position + Vector3.Normalize(axis) * ahead, axis);
             return;
         }
         if (Find(Restart.StartPieceName) is { } start)
