@@ -50,13 +50,24 @@ public class FollowCam : Component
             wantedDir = Vector3.Normalize(flatNose);
 
         var snap = _lastTarget is not { } last || Vector3.Distance(last, p) > snapDistance;
+        var moved = snap ? Vector3.Zero : p - _lastTarget!.Value;
         _lastTarget = p;
         if (snap && flatNose.LengthSquared() > 1e-4f)
             wantedDir = Vector3.Normalize(flatNose);
 
         var w = Place(p);
         var t = snap ? 1f : Math.Clamp(Time.DeltaTime * lerpSpeed, 0f, 1f);
-        var at = Transform.Position + (w - Transform.Position) * t;
+        // A car coming back at the camera (reversing) pushes it back as far: the catch-up alone would let the car run
+        // through it. Driving away keeps the catch-up's lag, which widens the view with speed.
+        var start = Transform.Position;
+        var back = start - p + moved;
+        if (back.LengthSquared() > 1e-6f)
+        {
+            var towards = Vector3.Dot(moved, Vector3.Normalize(back));
+            if (towards > 0f)
+                start += Vector3.Normalize(back) * towards;
+        }
+        var at = start + (w - start) * t;
         // Catching up never brings it into the car.
         var from = at - p;
         if (from.Length() < minDistance)

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Torqlane.Engine.Input;
+using Torqlane.Engine.UI;
+using Torqlane.Game.Cameras;
+using Torqlane.Game.Tests.Vehicle;
+using Xunit.Abstractions;
+
+namespace Torqlane.Game.Tests.Race;
+
+// What the player sees during a race: the chase cameras, the HUD's layout and where keyboard focus is.
+public class RaceViewTests(ITestOutputHelper output)
+{
+    private const float Frame = 1f / 30f;
+
+    // Green Loop has barriers, gates, a tunnel and a grandstand beside the road: every chase camera keeps out of
+    // the car (1.5 units long) through a whole lap.
+    [Fact]
+    public void ChaseCamerasStayClearOfTheCarThroughALap()
+    {
+        using var f = CarFixture.Official("Green Loop");
+        f.Settle();
+        var pilot = f.Pilot();
+        var follows = f.Host.Runtime.FindObjectsOfType<FollowCam>(true);
+        Assert.NotEmpty(follows);
+        var nearest = follows.ToDictionary(c => c, _ => float.MaxValue);
+        f.Host.RunUntil(() =>
+        {
+            foreach (var c in follows)
+                nearest[c] = Math.Min(nearest[c], Vector3.Distance(c.Transform.Position, f.CarPosition));
+            return pilot.laps >= 1;
+        }, 40f, Frame);
+        foreach (var (c, d) in nearest)
+            output.WriteLine($"{c.GameObject.Name}: nearest {d:F2}");
+        Assert.Equal(1, pilot.laps);
+        Assert.All(nearest.Values, d => Assert.True(d > 1.5f, $"a camera came within {d} of the car"));
+    }
+
+    // After a reset the camera is straight behind the car at once; braking to a stop and reversing leave it there.
+    [Fact]
+    public void TheCameraStartsBehindAfterAResetAndStaysBehindWhenReversing()
+    {
+        using var f = CarFixture.Official("Green Loop");
+        f.Settle();
+        var cam = f.Scene.Cameras.cameras[f.Scene.Cameras.current].Transform;
+        float Behind()
+        {
+            var nose = f.Scene.Car.Main.Transform.TransformDirection(-Vector3.UnitX);
+            var to = cam.Position - f.CarPosition;
+            return Vector3.Dot(Vector3.Normalize(new Vector3(to.X, 0f, to.Z)), -Vector3.Normalize(new Vector3(nose.X, 0f, nose.Z)));
+        }
+        f.Scene.Input.SetAxis1(1f);
+        f.Host.RunFor(2f, Frame);
+        f.Scene.Input.SetAxis1(-1f);
+        var worst = 1f;
+        for (var i = 0; i < 120; i++)
+        {
+            f.Host.Step(Frame);
+            worst = Math.Min(worst, Behind());
+
+        }
+        output.WriteLine($"braking and reversing: worst behind {worst:F2}, speed now {f.Speed:F1}");
+        Assert.True(worst > 0.8f, $"the camera swung round to {worst}");
+
+        // Driven off somewhere, then reset: the next frame shows the car from behind.
+        f.Scene.Input.SetAxis1(0f);
+        f.Scene.Car.Restart.ResetCar();
+        f.Host.Step(Frame);
+        output.WriteLine($"after the reset: behind {Behind():F2}");
+        Assert.True(Behind() > 0.95f);
+    }
+
+    [Fact]
+    public void DrivingKeysLeaveFocusAloneAndAMenuTakesItOnlyWhileOpen()
+    {
+        using var f = CarFixture.Official("Green Loop");
+        f.Settle();
+        var ui = f.Host.Runtime.GetSystem<UiSystem>();
+        var keys = f.Host.Input;
+        foreach (var key in new[] { Key.Up, Key.Left, Key.Down, Key.Right, Key.W, Key.A })
+        {
+            keys.Press(key);
+            f.Host.RunFor(0.7f);
+            keys.Release(key);
+            f.Host.Step();
+            Assert.Null(ui.Selected);
+        }
+
+        // Up held while pausing (a player still on the throttle), then held on: focus stays on the first item.
+        var pause = f.Scene.RaceLoop.Pause;
+        keys.Press(Key.Up);
+        f.Host.Step();
+        keys.Tap(Key.Escape);
+        f.Host.Step();
+        f.Host.Step();
+        Assert.True(pause.pauseMenu!.ActiveSelf);
+        var first = ui.Selected;
+        Assert.NotNull(first);
+        Assert.True(first!.Transform.IsChildOf(pause.pauseMenu.Transform));
+        f.Host.RunFor(1f);
+        Assert.Same(first, ui.Selected);
+        keys.Release(Key.Up);
+        f.Host.Step();
+        keys.Tap(Key.Down);
+        f.Host.Step();
+        f.Host.Step();
+        Assert.NotSame(first, ui.Selected);
+
+        keys.Tap(Key.Escape);
+        f.Host.RunFor(0.5f);
+        Assert.False(pause.pauseMenu.ActiveSelf);
+        Assert.Null(ui.Selected);
+    }
+
+    // The top row (pause button, checkpoint panel, clock, lap panel), the buttons under the clock and the flip hint
+    // never overlap, whatever the window's shape.
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(800, 1000)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void HudPanelsAndButtonsDoNotOverlap(int width, int height)
+    {
+        using var f = CarFixture.Official("Green Loop");
+        var ui = f.Host.Runtime.GetSystem<UiSystem>();
+        ui.WindowSize = new Vector2(width, height);
+        f.Host.Runtime.Find("FlipHintBox")?.SetActive(true);
+        f.Host.Step();
+        f.Host.Step();
+        ui.LayoutNow();
+        string[] names = ["PauseButton", "InfoBox", "ClockBox", "LapBox", "ControlsMenuButton", "RestartButton", "FlipHintBox"];
+        var rects = names.Select(n => (n, f.Host.Runtime.Objects.First(o => o.Name == n).GetComponent<UiElement>()!.Rect)).ToList();
+        var canvas = ui.CanvasSize;
+        foreach (var (n, r) in rects)
+        {
+            output.WriteLine($"{n}: {r}");
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= canvas.X && r.Y + r.Height <= canvas.Y, $"{n} leaves the {canvas} canvas");
+        }
+        for (var i = 0; i < rects.Count; i++)
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].Rect, rects[j].Rect);
+                var overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{rects[i].n} {a} overlaps {rects[j].n} {b} at {width} x {height}");
+            }
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void TouchButtonsShowOnlyWhenTurnedOnOnADesktop(int stored, bool shown)
+    {
+        using var f = new CarFixture(setup: s => s.SetInt(Torqlane.Game.Vehicle.InputHandler.TouchControlsKey, stored));
+        f.Host.Step();
+        Assert.Equal(shown, f.Scene.Input.throttleButtons!.ActiveInHierarchy);
+        Assert.Equal(shown, f.Scene.Input.steerButtons!.ActiveInHierarchy);
+    }
+}
