@@ -15,7 +15,8 @@ namespace Torqlane.Bench;
 /// <summary>
 /// What a person new to the game meets: the novice driver (keys only, late) drives laps on every official track,
 /// each lap its own run from the start with its own seed and no reset to the start. Prints per track the laps
-/// completed, rollovers, barrier hops (the car off the road past the barrier line), stuck events and the mean
+/// completed, rollovers, barrier hops (the car past the barrier line and up off the road), times off the road past
+/// the barrier line at all, stuck events (2 s at a standstill) and the mean
 /// lap time against the autopilot's on the same track in the same run, then the share of all laps completed.
 /// Arguments: --seed N (first seed, 1), --laps N (20), --delay-ms N (200), --track NAME (all), --jobs N (4).
 /// </summary>
@@ -24,7 +25,9 @@ public static class HandlingBench
     // Frames of 1/60 s, as the game's window runs.
     private const float Frame = 1f / 60f;
 
-    private sealed record Lap(bool Done, float Time, int Rollovers, int Hops, int Stuck, int Flips, int Respawns, float Seconds);
+    private sealed record Lap(bool Done, float Time, int Rollovers, int Hops, int OffRoad, int Stuck, int Flips, int Respawns, float Seconds);
+
+    private static bool _trace;
 
     public static int Run(string[] args)
     {
@@ -39,6 +42,7 @@ public static class HandlingBench
         var delay = Int("--delay-ms", 200) / 1000f;
         var jobs = Math.Max(1, Int("--jobs", 4));
         var only = Arg("--track");
+        _trace = Array.IndexOf(args, "--trace") >= 0;
         var tracks = Official.AllLevels.Where(t => only is null || t.Name == only).ToList();
         Console.WriteLine($"novice driver: delay {delay * 1000:F0} ms, decisions every 50 ms, seeds {firstSeed}..{firstSeed + laps - 1}, {tracks.Count} tracks");
 
@@ -57,7 +61,7 @@ public static class HandlingBench
 
         var all = 0;
         var worst = 1f;
-        Console.WriteLine($"{"track",-12} {"laps",6} {"rollovers",9} {"hops",5} {"stuck",5} {"flips",5} {"respawns",8} {"novice lap",10} {"autopilot",9} {"ratio",5}");
+        Console.WriteLine($"{"track",-12} {"laps",6} {"rollovers",9} {"hops",5} {"off-road",8} {"stuck",5} {"flips",5} {"respawns",8} {"novice lap",10} {"autopilot",9} {"ratio",5}");
         for (var t = 0; t < tracks.Count; t++)
         {
             var row = Enumerable.Range(0, laps).Select(l => results[t, l]).ToList();
@@ -66,7 +70,7 @@ public static class HandlingBench
             worst = Math.Min(worst, done.Count / (float)laps);
             var mean = done.Count > 0 ? done.Average(r => r.Time) : float.NaN;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{tracks[t].Name,-12} {done.Count,3}/{laps,-2} {row.Sum(r => r.Rollovers),9} {row.Sum(r => r.Hops),5} {row.Sum(r => r.Stuck),5} {row.Sum(r => r.Flips),5} {row.Sum(r => r.Respawns),8} {mean,9:F1}s {autopilot[t],8:F1}s {mean / autopilot[t],5:F2}"));
+                $"{tracks[t].Name,-12} {done.Count,3}/{laps,-2} {row.Sum(r => r.Rollovers),9} {row.Sum(r => r.Hops),5} {row.Sum(r => r.OffRoad),8} {row.Sum(r => r.Stuck),5} {row.Sum(r => r.Flips),5} {row.Sum(r => r.Respawns),8} {mean,9:F1}s {autopilot[t],8:F1}s {mean / autopilot[t],5:F2}"));
         }
         var share = all / (float)(laps * tracks.Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"worst track {worst:F2}"));
@@ -89,6 +93,9 @@ public static class HandlingBench
         host.RunFor(1f, Frame);
         return (host, scene!);
     }
+
+    private static float Tilt(RaceSceneParts scene) =>
+        Torqlane.Engine.Maths.MathX.Angle(scene.Car.Main.Transform.TransformDirection(Vector3.UnitZ), Vector3.UnitY);
 
     // The autopilot's first lap on the track: the anchor the novice's laps are set against.
     private static float DriveAutopilot(Level level)
@@ -118,29 +125,55 @@ public static class HandlingBench
         var timer = scene.RaceLoop.Timer;
         var controls = scene.Car.Controls;
         int rollovers = 0, hops = 0, stuck = 0;
-        bool wasUp = false, wasOff = false, wasStuck = false;
+        bool wasUp = false, wasOff = false, wasStuck = false, hopped = false;
+        var excursions = 0;
         var still = 0f;
         // Past the barrier line (kerb edge, barrier thickness and a car's half width).
         var offRoad = PieceShapes.KerbOuter + PieceShapes.WallThickness + 0.4f;
         var t0 = host.Time;
+        var path = driver.path;
+        void Trace(string what)
+        {
+            if (_trace)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {level.title} seed {seed} t {host.Time - t0:F1} {what} at {driver.progress:F0} on {PieceCatalog.Of(path.PieceAt(driver.progress)).Name} mod {path.ModifierAt(driver.progress)} speed {scene.Car.Main.Velocity.Length():F1} tilt {Tilt(scene):F0} off {driver.offLine:F1} y {scene.Car.Main.Position.Y:F2} line-y {path.PointAt(driver.progress).Y:F1}"));
+        }
         // Three minutes is several times any track's lap even for a slow driver.
         var done = host.RunUntil(() =>
         {
+
             if (controls.upsideDown && !wasUp)
+            {
                 rollovers++;
+                Trace("rollover");
+            }
             wasUp = controls.upsideDown;
+            // Past the barrier line and up off the road: over a barrier (driving onto open grass is not a hop).
             var off = driver.offLine > offRoad;
+            var above = scene.Car.Main.Position.Y > path.PointAt(driver.progress).Y + 0.7f;
             if (off && !wasOff)
+                excursions++;
+            if (off && above && !hopped)
+            {
                 hops++;
+                hopped = true;
+                Trace("barrier hop");
+            }
+            if (!off)
+                hopped = false;
             wasOff = off;
             var v = scene.Car.Main.Velocity;
             still = new Vector3(v.X, 0f, v.Z).Length() < 0.5f && !scene.Car.Main.IsKinematic ? still + Frame : 0f;
             var isStuck = still > 2f;
             if (isStuck && !wasStuck)
+            {
                 stuck++;
+                Trace("stuck");
+            }
             wasStuck = isStuck;
             return timer.laps >= 1;
         }, 180f, Frame);
-        return new Lap(done, done ? timer.lastLapTime : float.NaN, rollovers, hops, stuck, driver.flips, driver.respawns, host.Time - t0);
+        Trace(done ? $"lap {timer.lastLapTime:F1}" : "gave up");
+        return new Lap(done, done ? timer.lastLapTime : float.NaN, rollovers, hops, excursions, stuck, driver.flips, driver.respawns, host.Time - t0);
     }
 }

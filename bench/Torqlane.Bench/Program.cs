@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["server"] = ServerBench.Run,
     ["drive"] = DriveBench.Run,
     ["build"] = BuildBench.Run,
+    ["fairness"] = FairnessBench.Run,
     ["handling"] = HandlingBench.Run,
 };
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

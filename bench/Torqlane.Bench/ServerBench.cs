@@ -73,6 +73,9 @@ internal static class ServerBench
         {
             ["Torqlane:RequestsPerMinute"] = "0",
             ["Torqlane:WritesPerHour"] = "0",
+            ["Torqlane:ScoresPerHour"] = "0",
+            ["Torqlane:ScoresPerDevicePerHour"] = "0",
+            ["Torqlane:DevicesPerAddressPerHour"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         if (Environment.GetEnvironmentVariable("TORQLANE_BENCH_CACHE_SECONDS") is { Length: > 0 } cache)
@@ -113,7 +116,7 @@ internal static class ServerBench
                 while ((n = Interlocked.Increment(ref next)) < Scores)
                 {
                     // The time as the server reads the text a client would post.
-                    GrammarText.TryParseTime(GrammarText.FormatTime(20 + n % 997 * 0.05f), out var time);
+                    GrammarText.TryParseTime(GrammarText.FormatTime(1000 + n % 997 * 0.05f), out var time);
                     await scores.SubmitAsync(new BoardKey(tracks[n % Tracks], BoardMode.OneLap, ""), "Seed" + n / Tracks, "seed-" + n / Tracks, time, ServerScripts.NoReplay);
                 }
             })));
@@ -137,15 +140,16 @@ internal static class ServerBench
                 [("Level", tracks[(w * 31 + i) % Tracks]), ("UserID", "seed-" + (w * 7 + i) % (Scores / Tracks)), ("Mode", "0")]));
             Print(backend, ServerScripts.GetRank, getRank, health);
 
-            // Every submission beats the seeded times, so each one acknowledged must show on its board.
+            // Every submission beats the seeded times, so each one acknowledged must show on its board. Times of
+            // over five minutes go without a replay, as the game sends them.
             var acknowledged = new ConcurrentDictionary<(int Track, int Worker), string>();
             var submit = await Load(http, duration, (w, i) =>
             {
                 var track = (w * 31 + i) % Tracks;
-                var time = GrammarText.FormatTime(19 - i * 0.0001f);
+                var time = GrammarText.FormatTime(999 - i * 0.001f);
                 return (url + ServerScripts.SubmitScore, [("action", "SubmitHighscore"), ("UserName", "Load" + w), ("Level", tracks[track]),
                     ("Score", time), ("UserID", "load-" + w), ("Replay", "-")]);
-            }, (w, i) => acknowledged[((w * 31 + i) % Tracks, w)] = GrammarText.FormatTime(19 - i * 0.0001f));
+            }, (w, i) => acknowledged[((w * 31 + i) % Tracks, w)] = GrammarText.FormatTime(999 - i * 0.001f));
             Print(backend, ServerScripts.SubmitScore, submit, health);
 
             var missing = 0;

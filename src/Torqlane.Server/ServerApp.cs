@@ -31,6 +31,8 @@ public static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<WriteQueue>());
         builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<ScoreService>();
+        builder.Services.AddSingleton<ReplayProof>();
+        builder.Services.AddSingleton<DeviceLimits>();
         builder.Services.AddSingleton<TrackService>();
         builder.Services.AddSingleton<DailyService>();
         builder.Services.AddSingleton<NewsService>();
@@ -60,6 +62,7 @@ public static class ServerApp
         app.MapTracks();
         app.MapDaily();
         app.MapNews();
+        app.MapReports();
         return app;
     }
 

@@ -32,14 +32,31 @@ public sealed class ServerOptions
     /// <summary>Longest lap or run time accepted, in seconds.</summary>
     public float MaxTimeSeconds { get; set; } = 3600;
 
-    /// <summary>Seconds a replay's duration may differ from its time, on top of one sample interval and 2 %.</summary>
-    public float ReplayToleranceSeconds { get; set; } = 0.5f;
+    /// <summary>
+    /// Seconds per lap by which a time may miss what its replay's samples allow, on top of one sample
+    /// interval: the lap clock and the samples step with frames, which can be long on a slow machine.
+    /// </summary>
+    public float ReplayToleranceSeconds { get; set; } = 0.1f;
+
+    /// <summary>
+    /// Fastest a car may move between two replay samples, units per second, and the speed the least time
+    /// of a lap is reckoned with. The game's cars top out at about 22 on the flat and near 30 off boosters;
+    /// samples fall on frame ends, so two samples one interval apart can lie up to two frames apart, which
+    /// can double the apparent speed at low frame rates. The rest is margin.
+    /// </summary>
+    public float MaxCarSpeed { get; set; } = 75f;
+
+    /// <summary>How far outside a cell's square a replay sample may lie and still count as on that cell, units.</summary>
+    public float ReplayCellMargin { get; set; } = 2f;
 
     /// <summary>Largest request body in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
 
-    /// <summary>Longest replay text in characters.</summary>
-    public int MaxReplayChars { get; set; } = 1024 * 1024;
+    /// <summary>
+    /// Longest replay text in characters: the longest run the game sends with its replay (three laps under
+    /// seven minutes, 8,400 samples of at most about 50 characters) fits with room to spare.
+    /// </summary>
+    public int MaxReplayChars { get; set; } = 512 * 1024;
 
     /// <summary>Longest track text in characters.</summary>
     public int MaxTrackChars { get; set; } = 64 * 1024;
@@ -52,6 +69,15 @@ public sealed class ServerOptions
 
     /// <summary>Uploads, votes, nominations and reports per address and hour.</summary>
     public int WritesPerHour { get; set; } = 120;
+
+    /// <summary>Score submissions (one lap, three laps and daily) per address and hour.</summary>
+    public int ScoresPerHour { get; set; } = 360;
+
+    /// <summary>Score submissions per device identifier and hour.</summary>
+    public int ScoresPerDevicePerHour { get; set; } = 120;
+
+    /// <summary>Different device identifiers one address may post scores or votes with in an hour.</summary>
+    public int DevicesPerAddressPerHour { get; set; } = 10;
 
     /// <summary>Addresses of load balancers whose X-Forwarded-For header is trusted.</summary>
     public string[] KnownProxies { get; set; } = [];

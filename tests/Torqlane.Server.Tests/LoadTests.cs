@@ -22,7 +22,8 @@ public class LoadTests
 
         await Task.WhenAll(Enumerable.Range(0, 64).Select(device => Task.Run(async () =>
         {
-            var time = 600f;
+            // Long runs, which the game sends without a replay.
+            var time = 3000f;
             while (run.Elapsed < TimeSpan.FromSeconds(10))
             {
                 time -= 0.125f;

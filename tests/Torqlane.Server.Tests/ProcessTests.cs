@@ -91,7 +91,8 @@ public class ProcessTests
     {
         using var storage = TestStorage.For(backend);
         var track = "";
-        var times = Enumerable.Range(0, 40).Select(i => 20f + i * 0.25f).ToArray();
+        // Times of five minutes and more go without their replay, as the game sends them.
+        var times = Enumerable.Range(0, 40).Select(i => 300f + i * 0.25f).ToArray();
         await using (var first = await ServerProcess.StartAsync(storage))
         {
             track = await first.Client.UploadAsync();

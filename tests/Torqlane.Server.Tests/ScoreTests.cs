@@ -18,10 +18,10 @@ public class ScoreTests
         await c.SubmitAsync(track, "Bob", "dev-b", 25.5f);
         await c.SubmitAsync(track, "Ann", "dev-a", 35f); // worse: acknowledged, changes nothing
         await c.SubmitAsync(track, "Cy", "dev-c", 25.5f); // tie with Bob, who was first
-        await c.SubmitAsync(track, "Dee", "dev-d", 40f, "-");
+        await c.SubmitAsync(track, "Dee", "dev-d", 400f, "-");
         await c.SubmitAsync(track, "Ann", "dev-a", 20.25f, action: "SubmitHighscoreThree");
 
-        Assert.Equal("Bob_25.5:Cy_25.5:Ann_30:Dee_40", await c.OkAsync("GetScores.php", ("track", track)));
+        Assert.Equal("Bob_25.5:Cy_25.5:Ann_30:Dee_400", await c.OkAsync("GetScores.php", ("track", track)));
         Assert.Equal("Ann_20.25", await c.OkAsync("GetThreeScores.php", ("track", track)));
         Assert.Equal("3", await c.OkAsync("GetRank.php", ("Level", track), ("UserID", "dev-a"), ("Mode", "0")));
         Assert.Equal("1", await c.OkAsync("GetRank.php", ("Level", track), ("UserID", "dev-a"), ("Mode", "1")));
@@ -31,8 +31,8 @@ public class ScoreTests
 
         // Replays come back for the name and time text exactly as the board showed them.
         Assert.Equal(Replays.Covering(30f), await c.OkAsync("GetReplay.php", ("time", "30"), ("user", "Ann"), ("track", track)));
-        Assert.Equal(Replays.Covering(20.25f), await c.OkAsync("GetThreeReplay.php", ("time", "20.25"), ("user", "Ann"), ("track", track)));
-        Assert.Equal("-", await c.OkAsync("GetReplay.php", ("time", "40"), ("user", "Dee"), ("track", track)));
+        Assert.Equal(Replays.Covering(20.25f, 3), await c.OkAsync("GetThreeReplay.php", ("time", "20.25"), ("user", "Ann"), ("track", track)));
+        Assert.Equal("-", await c.OkAsync("GetReplay.php", ("time", "400"), ("user", "Dee"), ("track", track)));
         Assert.Equal("", await c.OkAsync("GetReplay.php", ("time", "35"), ("user", "Ann"), ("track", track)));
         // ... on the replay base URL too.
         using var replayClient = new Client(server.Server.ReplayBaseUrl);

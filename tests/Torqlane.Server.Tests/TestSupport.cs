@@ -83,6 +83,9 @@ internal sealed class TestStorage : IDisposable
     {
         ["Torqlane:RequestsPerMinute"] = "0",
         ["Torqlane:WritesPerHour"] = "0",
+        ["Torqlane:ScoresPerHour"] = "0",
+        ["Torqlane:ScoresPerDevicePerHour"] = "0",
+        ["Torqlane:DevicesPerAddressPerHour"] = "0",
         ["Logging:LogLevel:Default"] = "Warning",
     };
 
@@ -177,7 +180,7 @@ internal sealed class Client(string baseUrl) : IDisposable
 
     public Task<string> SubmitAsync(string track, string name, string device, float time, string? replay = null, string action = "SubmitHighscore", string script = "SubmitScore.php") =>
         OkAsync(script, ("action", action), ("UserName", name), ("Level", track), ("Score", time.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("UserID", device), ("Replay", replay ?? Replays.Covering(time)));
+            ("UserID", device), ("Replay", replay ?? Replays.Covering(time, action == "SubmitHighscoreThree" ? 3 : 1)));
 
     public void Dispose() => _http.Dispose();
 }
@@ -200,13 +203,21 @@ internal static class Tracks
 
 internal static class Replays
 {
-    /// <summary>A one-lap replay whose samples cover <paramref name="time"/> seconds at 0.05 s.</summary>
-    public static string Covering(float time)
+    /// <summary>
+    /// A replay of <paramref name="laps"/> laps of <see cref="Tracks.Raceable"/> in <paramref name="time"/> seconds at
+    /// 0.05 s: each lap drives from the finish on cell 0 out to the checkpoint on cell 5 and back.
+    /// </summary>
+    public static string Covering(float time, int laps = 1)
     {
         var writer = new ReplayWriter(0.05f, false, 1, 20, 0);
-        var samples = (int)MathF.Floor(time / 0.05f) + 1;
-        for (var i = 0; i < samples; i++)
-            writer.Append(new Vector3(i * 0.1f, 0.5f, -i * 0.05f), Quaternion.Identity);
+        var lap = time / laps;
+        var samples = (int)MathF.Floor(lap / 0.05f) + 1;
+        for (var l = 0; l < laps; l++)
+            for (var i = 0; i < samples; i++)
+            {
+                var along = i * 0.05f / lap; // 0 to 1 over the lap
+                writer.Append(new Vector3(0.5f, 0.5f, -50f * (1f - MathF.Abs(1f - 2f * along))), Quaternion.Identity);
+            }
         return writer.Text;
     }
 }

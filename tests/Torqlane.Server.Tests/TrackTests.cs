@@ -37,9 +37,9 @@ public class TrackTests
         Assert.True(TrackText.TryDecode(entry.TrackData, out var level, out _));
         Assert.Equal("Track 11", level.title);
 
-        // Votes: the rating text is their sum.
-        foreach (var (id, rating) in new[] { (ids[3], "1"), (ids[3], "2"), (ids[5], "1"), (ids[7], "-1") })
-            await c.OkAsync("Vote.php", ("LevelID", id), ("Rating", rating));
+        // Votes: the rating text is their sum, one vote per device.
+        foreach (var (id, rating, device) in new[] { (ids[3], "1", "d1"), (ids[3], "2", "d2"), (ids[5], "1", "d1"), (ids[7], "-1", "d1") })
+            await c.OkAsync("Vote.php", ("LevelID", id), ("Rating", rating), ("UserID", device));
         var top = await Page("Top Rated", 0);
         Assert.Equal([ids[3], ids[5]], top.Entries.Take(2).Select(e => e.TrackId));
         Assert.Equal("3", top.Entries[0].Rating);

@@ -57,7 +57,7 @@ public static class OfficialTracks
             "Grandstand* R " +
             "S Tunnel S* W F").ToLevel());
         var eight = ("Crossover", new TrackLayout("Crossover", 1, 0, 4, 3, 1).Run(
-            "F X S* W R S Kicker R S Booster R W S* X S W L S Bumps L S* W L S").ToLoop());
+            "F X S* W R Kicker S R Booster S R W S* X S W L S Bumps L S* W L S").ToLoop());
         return [loops[0], sprint, loops[1], loops[2], loops[3], loops[4], eight];
     }
 

@@ -39,10 +39,13 @@ public sealed class NoviceDriver : Component
     public float aimHoldMin = 1f;
     public float aimHoldMax = 3f;
 
-    /// <summary>Look-ahead along the line: this many units plus this many seconds of travel, at most the maximum.</summary>
-    public float lookAhead = 4f;
-    public float lookAheadPerSpeed = 0.3f;
-    public float maxLookAhead = 9f;
+    /// <summary>Look-ahead along the line: this many units plus this many seconds of travel (about the second ahead people watch), at most the maximum.</summary>
+    public float lookAhead = 5f;
+    public float lookAheadPerSpeed = 0.5f;
+    public float maxLookAhead = 12f;
+
+    /// <summary>Seconds of the turning the driver sees the car make that they allow for (they let go as the nose swings in).</summary>
+    public float yawAnticipation = 0.15f;
 
     /// <summary>Heading error (degrees) that makes the driver press a steering key, and the one where they let go.</summary>
     public float steerOnDegrees = 6f;
@@ -78,7 +81,7 @@ public sealed class NoviceDriver : Component
     public int respawns;
     public int reversals;
 
-    private readonly record struct Seen(float Time, Vector3 Position, Vector3 Forward, float Speed, float Progress, bool UpsideDown);
+    private readonly record struct Seen(float Time, Vector3 Position, Vector3 Forward, float Speed, float Progress, bool UpsideDown, float YawRate);
 
     private readonly List<Seen> _seen = new();
     private IRandom? _random;
@@ -111,8 +114,10 @@ public sealed class NoviceDriver : Component
         Locate(position);
         var nose = car.Transform.TransformDirection(-Vector3.UnitX);
         var velocity = car.Velocity;
+        // Turning rate in degrees per second, + to the right like the heading error.
+        var yawRate = car.AngularVelocity.Y * 180f / MathF.PI;
         _seen.Add(new Seen(now, position, new Vector3(nose.X, 0f, nose.Z), new Vector3(velocity.X, 0f, velocity.Z).Length(), progress,
-            controls?.upsideDown == true));
+            controls?.upsideDown == true, yawRate));
         var dt = Time.DeltaTime;
         if (dt <= 0f || now < _nextDecision)
             return;
@@ -166,6 +171,7 @@ public sealed class NoviceDriver : Component
         var target = path.PointAt(s) + _aimOffset * side;
         var to = new Vector3(target.X - seen.Position.X, 0f, target.Z - seen.Position.Z);
         var error = seen.Forward.LengthSquared() > 1e-6f && to.LengthSquared() > 1e-6f ? MathX.SignedAngle(seen.Forward, to, Vector3.UnitY) : 0f;
+        error -= yawAnticipation * seen.YawRate;
 
         // Digital steering with a little hysteresis: a key is pressed past one error and let go near none.
         if (_steer == 0 && MathF.Abs(error) > steerOnDegrees)

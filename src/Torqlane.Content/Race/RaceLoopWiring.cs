@@ -20,7 +20,7 @@ namespace Torqlane.Content.Race;
 public sealed class RaceLoopTuning
 {
     /// <summary>Seconds between replay samples; its text must be four characters without "01".</summary>
-    public float RecordIntervalSeconds = 0.05f;
+    public float RecordIntervalSeconds = Torqlane.Formats.Replays.ReplayRecording.Interval;
 
     /// <summary>Units along the track the car must leave the start line by before the clock starts.</summary>
     public float DistanceToStart = 3f;

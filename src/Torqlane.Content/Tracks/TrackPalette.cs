@@ -434,7 +434,7 @@ public sealed class TrackPalette
         b.Append(pad, Matrix4x4.Identity);
         var trigger = PieceParts.TriggerBox(root, "BoosterPad", new Vector3(0, 0, 0.6f), new Vector3(4f, 5f, 1.2f));
         var booster = trigger.AddComponent<BoosterTrack>();
-        booster.boostForce = 900f;
+        booster.boostSpeed = 5f;
         var rollers = new Transform[2];
         for (var k = 0; k < 2; k++)
         {

@@ -7,7 +7,10 @@ namespace Torqlane.Engine.Core;
 /// </summary>
 public sealed class GameClock
 {
-    /// <summary>Length of one fixed (physics) step in game seconds.</summary>
+    /// <summary>
+    /// Length of one fixed (physics) step in game seconds. The one source of the step: the physics world's step and
+    /// its solver steps derive from it.
+    /// </summary>
     public const float FixedStepSeconds = 0.02f;
 
     private float _timeScale = 1f;
@@ -28,7 +31,10 @@ public sealed class GameClock
     /// <summary>Game seconds per fixed step (0.02).</summary>
     public float FixedDeltaTime => FixedStepSeconds;
 
-    /// <summary>Game seconds since start-up; during a fixed step, the time of that step.</summary>
+    /// <summary>
+    /// Game seconds since start-up; during a fixed step, the time at that step's end (the step simulates the
+    /// <see cref="FixedDeltaTime"/> before it).
+    /// </summary>
     public float TimeSeconds => (float)TimeSecondsExact;
 
     /// <summary><see cref="TimeSeconds"/> at double precision, for schedulers and long sessions.</summary>
@@ -42,6 +48,15 @@ public sealed class GameClock
 
     /// <summary>Game seconds since the last scene loaded by number.</summary>
     public float TimeSinceLevelLoad => (float)(TimeSecondsExact - _levelLoadTime);
+
+    /// <summary>Game time at the end of the last fixed step run (the time the physics state stands for).</summary>
+    public double LastFixedStepTime { get; private set; }
+
+    /// <summary>
+    /// How far game time has run past the last fixed step, as a share of a step (0 to 1): what drawing uses to
+    /// place bodies between the last two physics states.
+    /// </summary>
+    public float FixedStepFraction => (float)Math.Clamp((_time - LastFixedStepTime) / FixedStepSeconds, 0.0, 1.0);
 
     /// <summary>Multiplier from real to game time; 0 pauses. Negative values are refused.</summary>
     public float TimeScale
@@ -105,6 +120,7 @@ public sealed class GameClock
     internal void EnterFixedStep()
     {
         _fixedTime += FixedStepSeconds;
+        LastFixedStepTime = _fixedTime;
         InFixedStep = true;
     }
 

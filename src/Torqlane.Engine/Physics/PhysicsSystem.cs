@@ -176,6 +176,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             var t = rb.Transform;
             if (t.Version != rb.SyncedVersion)
                 rb.Body.SetPose(t.Position, t.Rotation);
+            rb.NoteStepStart();
         }
         World.Step();
         // Parents first, so that a child body's world pose is written after its parent moved it.
@@ -185,7 +186,23 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
         foreach (var rb in _rigidbodies)
             rb.SyncedVersion = rb.Transform.Version;
         Dispatch();
+        var handlers = Stepped;
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { (handler.Target as Component)?.Runtime?.Log.Exception(e, "PhysicsSystem.Stepped"); }
+        }
     }
+
+    /// <summary>
+    /// Raised at the end of every physics step, after the trigger and collision handlers: the bodies stand at the
+    /// step's end (<see cref="Rigidbody.Position"/>) and remember its start (<see cref="Rigidbody.PreviousPosition"/>),
+    /// and the clock reads the step's end time. For work that must see every step's two states (exact crossing
+    /// times, samples at exact times), whatever the frame rate.
+    /// </summary>
+    public event Action? Stepped;
 
     /// <summary>The simulated bodies into <see cref="_moving"/>, shallowest first, in registration order within a depth.</summary>
     private void CollectMovingByDepth()

@@ -37,11 +37,14 @@ public readonly record struct ShapeHit(PhysicsShape Shape, Vector3 Point, Vector
 /// </remarks>
 public sealed class PhysicsWorld : IDisposable
 {
-    /// <summary>Length of one physics step in seconds.</summary>
-    public const float StepSeconds = 0.02f;
+    /// <summary>Length of one physics step in seconds: the clock's fixed step, so the two can never disagree.</summary>
+    public const float StepSeconds = Core.GameClock.FixedStepSeconds;
 
-    /// <summary>Length of one Jitter2 step; two make a physics step.</summary>
-    public const float SolverStepSeconds = 0.01f;
+    /// <summary>Jitter2 steps per physics step (each with one substep).</summary>
+    public const int SolverStepsPerStep = 2;
+
+    /// <summary>Length of one Jitter2 step.</summary>
+    public const float SolverStepSeconds = StepSeconds / SolverStepsPerStep;
 
     private readonly World _world;
     private readonly Dictionary<RigidBodyShape, PhysicsShape> _byJitterShape = new(ReferenceEqualityComparer.Instance);
@@ -301,7 +304,7 @@ public sealed class PhysicsWorld : IDisposable
         ActivateRoadNearMovingBodies();
         _touchingNow.Clear();
         _overlappingNow.Clear();
-        for (var sub = 0; sub < 2; sub++)
+        for (var sub = 0; sub < SolverStepsPerStep; sub++)
         {
             var remaining = StepSeconds - sub * SolverStepSeconds;
             foreach (var body in _bodies)

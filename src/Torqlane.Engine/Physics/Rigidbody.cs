@@ -146,6 +146,41 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation => Body?.Rotation ?? Transform.Rotation;
 
+    /// <summary>
+    /// World position at the start of the last physics step (after any move made by code before it); with
+    /// <see cref="Position"/>, the two states a crossing inside the step is found between and drawing blends.
+    /// </summary>
+    public Vector3 PreviousPosition => _hasPrevious ? _previousPosition : Position;
+
+    /// <summary>World rotation at the start of the last physics step.</summary>
+    public Quaternion PreviousRotation => _hasPrevious ? _previousRotation : Rotation;
+
+    /// <summary>
+    /// The pose a share <paramref name="fraction"/> (0 to 1) of the way through the last physics step, blended
+    /// linearly between <see cref="PreviousPosition"/> and <see cref="Position"/> (and their rotations).
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) PoseInLastStep(float fraction)
+    {
+        var f = Math.Clamp(fraction, 0f, 1f);
+        return (Vector3.Lerp(PreviousPosition, Position, f), Quaternion.Slerp(PreviousRotation, Rotation, f));
+    }
+
+    private Vector3 _previousPosition;
+    private Quaternion _previousRotation = Quaternion.Identity;
+    private bool _hasPrevious;
+
+    internal void NoteStepStart()
+    {
+        if (Body is null)
+        {
+            _hasPrevious = false;
+            return;
+        }
+        _previousPosition = Body.Position;
+        _previousRotation = Body.Rotation;
+        _hasPrevious = true;
+    }
+
     public bool IsSleeping => Body?.IsSleeping ?? false;
 
     public void Sleep() => Body?.Sleep();

@@ -31,6 +31,26 @@ public enum CloudSaveError
 
     /// <summary>A field or piece that must be an integer is not one.</summary>
     BadNumber,
+
+    /// <summary>A count or part index beyond the parts catalogue or the game's own limits.</summary>
+    OutOfRange,
+}
+
+/// <summary>
+/// Bounds a cloud save must keep. The vehicle count drives loops and allocations when the save is built
+/// again, so it is checked before anything is made from it.
+/// </summary>
+/// <param name="Catalogue">Sizes of the parts catalogue; null checks no ownership list or part index.</param>
+public readonly record struct CloudSaveLimits(PartCatalogueSize? Catalogue)
+{
+    /// <summary>Most vehicles a garage holds; far beyond what the gems of a long career buy.</summary>
+    public const int MaxVehicles = 1000;
+
+    /// <summary>Chassis types of the game.</summary>
+    public const int ChassisTypes = 4;
+
+    /// <summary>Only the game's own limits, for readers that do not know the catalogue.</summary>
+    public static CloudSaveLimits GameOnly => new(null);
 }
 
 /// <summary>
@@ -52,7 +72,8 @@ public sealed record CloudSave(
     public static CloudSave FromSettings(ISettingsReader settings, PartCatalogueSize catalogue)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var owned = settings.GetInt(CloudSaveDocument.OwnedVehiclesKey);
+        // A count beyond the game's limit (a broken or edited store) is not followed into millions of records.
+        var owned = Math.Min(settings.GetInt(CloudSaveDocument.OwnedVehiclesKey), CloudSaveLimits.MaxVehicles);
         var vehicles = new List<CloudVehicle>(Math.Max(owned, 0));
         for (var n = 0; n < owned; n++)
         {

@@ -66,7 +66,15 @@ public static class CloudSaveDocument
     /// joined directly with every later field, so a "|" inside a name is dropped. Vehicle pieces beyond
     /// the ninth are ignored.
     /// </remarks>
-    public static bool TryParse(string? text, [NotNullWhen(true)] out CloudSave? save, out CloudSaveError error)
+    public static bool TryParse(string? text, [NotNullWhen(true)] out CloudSave? save, out CloudSaveError error) =>
+        TryParse(text, CloudSaveLimits.GameOnly, out save, out error);
+
+    /// <summary>
+    /// Reads a document as <see cref="TryParse(string?, out CloudSave?, out CloudSaveError)"/> does and also
+    /// refuses a vehicle count above <see cref="CloudSaveLimits.MaxVehicles"/> and, with a catalogue,
+    /// ownership lists longer than it and part indices outside it.
+    /// </summary>
+    public static bool TryParse(string? text, CloudSaveLimits limits, [NotNullWhen(true)] out CloudSave? save, out CloudSaveError error)
     {
         save = null;
         if (string.IsNullOrEmpty(text))
@@ -100,6 +108,13 @@ public static class CloudSaveDocument
                 error = CloudSaveError.BadNumber;
                 return false;
             }
+            if (limits.Catalogue is { } parts
+                && ((uint)chassis >= CloudSaveLimits.ChassisTypes || (uint)body >= (uint)parts.Bodies
+                    || (uint)rim >= (uint)parts.Rims || (uint)spoiler >= (uint)parts.Spoilers))
+            {
+                error = CloudSaveError.OutOfRange;
+                return false;
+            }
             vehicles.Add(new CloudVehicle(micro, chassis, body, rim, spoiler, pieces[5], pieces[6], pieces[7], pieces[8]));
         }
 
@@ -113,6 +128,14 @@ public static class CloudSaveDocument
             || !NumberText.TryParseInt(fields[9], out var gems))
         {
             error = CloudSaveError.BadNumber;
+            return false;
+        }
+
+        if (ownedVehicles > CloudSaveLimits.MaxVehicles || vehicles.Count > CloudSaveLimits.MaxVehicles
+            || (limits.Catalogue is { } catalogue
+                && (bodies.Length > catalogue.Bodies || rims.Length > catalogue.Rims || spoilers.Length > catalogue.Spoilers)))
+        {
+            error = CloudSaveError.OutOfRange;
             return false;
         }
 
@@ -136,10 +159,14 @@ public static class CloudSaveDocument
     /// The caller then settles the played time (<see cref="ReconcilePlayedTime"/>), selects vehicle 0,
     /// clears "FromGame" and reloads the scene.
     /// </summary>
-    public static bool TryApply(string? text, ISettingsWriter settings, out CloudSaveError error)
+    public static bool TryApply(string? text, ISettingsWriter settings, out CloudSaveError error) =>
+        TryApply(text, CloudSaveLimits.GameOnly, settings, out error);
+
+    /// <summary>Applies a document that keeps <paramref name="limits"/>, or writes nothing at all.</summary>
+    public static bool TryApply(string? text, CloudSaveLimits limits, ISettingsWriter settings, out CloudSaveError error)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (!TryParse(text, out var save, out error))
+        if (!TryParse(text, limits, out var save, out error))
         {
             return false;
         }

@@ -33,4 +33,21 @@ public static class ServerScripts
 
     /// <summary>The replay text that stands for a score sent without a replay.</summary>
     public const string NoReplay = "-";
+
+    /// <summary>
+    /// Field of "Vote.php" carrying the device identifier: the server keeps one vote per device and track
+    /// (a later vote replaces it); a vote without it counts once per address and track.
+    /// </summary>
+    public const string VoteDeviceField = "UserID";
+
+    /// <summary>
+    /// Field of "RemoveWrongReplay.php" naming the board of the reported entry: <see cref="BoardOneLap"/>,
+    /// <see cref="BoardThreeLaps"/> or <see cref="BoardDaily"/> (the track's latest daily challenge). Without
+    /// it the server takes the one-lap or three-lap board that holds the entry, and refuses when both do.
+    /// </summary>
+    public const string ReportBoardField = "Mode";
+
+    public const string BoardOneLap = "0";
+    public const string BoardThreeLaps = "1";
+    public const string BoardDaily = "2";
 }

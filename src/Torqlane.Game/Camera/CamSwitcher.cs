@@ -9,7 +9,7 @@ namespace Torqlane.Game.Cameras;
 /// <summary>Keeps exactly one chase camera on and remembers the choice in "CamSetting".</summary>
 public class CamSwitcher : Component
 {
-    public const string CamSettingKey = "CamSetting";
+    public const string CamSettingKey = Profile.VehicleKeys.CamSetting;
     public const int DefaultCamera = 3;
 
     public List<GameObject> cameras = new();

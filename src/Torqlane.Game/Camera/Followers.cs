@@ -8,7 +8,7 @@ namespace Torqlane.Game.Cameras;
 /// <summary>
 /// Follows the car from behind along its horizontal direction of travel (its nose's when it brakes, reverses or
 /// stands), rising over what stands between it and the car and never closer to the car than
-/// <see cref="minDistance"/>. A car that jumps (a reset, a respawn) or the first frame puts it straight behind.
+/// <see cref="minDistance"/>. A car that jumps or is frozen (a reset, a respawn), or the first frame, puts it straight behind.
 /// </summary>
 public class FollowCam : Component
 {
@@ -33,12 +33,14 @@ public class FollowCam : Component
     public int riseSteps = 4;
 
     private Vector3? _lastTarget;
+    private bool _wasFrozen;
 
     public override void Update()
     {
         if (targetRigid is null)
             return;
-        var p = targetRigid.Position;
+        // Where the car is drawn: a reset moves its transform at once, its body on the next physics step.
+        var p = targetRigid.Transform.Position;
         var v = targetRigid.Velocity;
         var nose = targetRigid.Transform.TransformDirection(noseAxis);
         var flatNose = new Vector3(nose.X, 0f, nose.Z);
@@ -49,7 +51,10 @@ public class FollowCam : Component
         else if (flatNose.LengthSquared() > 1e-4f)
             wantedDir = Vector3.Normalize(flatNose);
 
-        var snap = _lastTarget is not { } last || Vector3.Distance(last, p) > snapDistance;
+        // A car just frozen is being put somewhere (a reset, a respawn), however near.
+        var frozen = targetRigid.IsKinematic;
+        var snap = _lastTarget is not { } last || Vector3.Distance(last, p) > snapDistance || frozen && !_wasFrozen;
+        _wasFrozen = frozen;
         var moved = snap ? Vector3.Zero : p - _lastTarget!.Value;
         _lastTarget = p;
         if (snap && flatNose.LengthSquared() > 1e-4f)

@@ -4,9 +4,20 @@ using Torqlane.Engine.Storage;
 
 namespace Torqlane.Game.Profile;
 
-/// <summary>The stored keys of the garage and the colour text they use.</summary>
+/// <summary>
+/// The stored keys of the garage, the purse and the player's settings, the functions that build the per-vehicle
+/// ones, and the colour text they use. Game code names such a key only through here (track and race keys are in
+/// <see cref="Race.RaceKeys"/>).
+/// </summary>
 public static class VehicleKeys
 {
+    public const string Gems = "Gems";
+    public const string FirstGem = "FirstGem";
+    public const string ReverseControl = "ReverseControl";
+    public const string ControlScale = "ControlScale";
+    public const string SteerSetting = "SteerSetting";
+    public const string ThrottleSetting = "ThrottleSetting";
+    public const string CamSetting = "CamSetting";
     public const string CurrentCar = "currentCar";
     public const string ChassisType = "chassisType";
     public const string Micro = "micro";

@@ -47,6 +47,7 @@ public class CheckPoint : Component, ITriggerHandler
         {
             raceTimer.passedCheckpoints++;
             passed = true;
+            raceTimer.race.PassCheckpoint(TriggerCrossing.TimeOf(GetComponent<BoxCollider>(), other, Time));
             var store = settings ?? Runtime!.Services.Get<ISettingsStore>();
             if (store.GetInt(RaceKeys.SoundFx) != 1)
                 ding?.Play();

@@ -6,7 +6,8 @@ namespace Torqlane.Game.Race;
 
 /// <summary>
 /// The start/finish line: starts the clock once the car has left the start area and ends the lap when the car's
-/// "Chassis" collider crosses it again.
+/// "Chassis" collider crosses it again. Both moments are found within the physics step they happened in, so they
+/// are the same at any frame rate.
 /// </summary>
 public class FinishTrigger : Component, ITriggerHandler
 {
@@ -18,27 +19,78 @@ public class FinishTrigger : Component, ITriggerHandler
 
     public Timer? raceTimer;
 
-    /// <summary>Distance along the track's axis the car must leave the line by before the clock starts.</summary>
-    public float distanceToStart = 4f;
+    /// <summary>Distance along the track's axis the car must leave the line by before the clock starts; the race scene's value.</summary>
+    public float distanceToStart = 3f;
 
     /// <summary>The player's car.</summary>
     public Transform? car;
 
-    public override void Update()
+    private PhysicsSystem? _physics;
+    private Vector3 _lastCarPosition;
+    private bool _haveLastCar;
+
+    protected override void OnCloned(Component source)
     {
-        if (raceTimer is null || raceTimer.enable || car is null)
+        _physics = null;
+        _haveLastCar = false;
+    }
+
+    public override void OnEnable()
+    {
+        _physics = PhysicsSystem.For(this);
+        if (_physics is not null)
+            _physics.Stepped += OnPhysicsStep;
+    }
+
+    public override void OnDisable()
+    {
+        if (_physics is not null)
+            _physics.Stepped -= OnPhysicsStep;
+        _physics = null;
+    }
+
+    // The start rule is looked at after every physics step, between the car's poses at the step's start and end.
+    private void OnPhysicsStep()
+    {
+        if (raceTimer is null || car is null)
             return;
-        var delta = car.Position - Transform.Position;
-        var b = delta.Length();
-        var a = HeadingAlongX() ? MathF.Abs(delta.X) : MathF.Abs(delta.Z);
-        if (Time.TimeSinceLevelLoad > 0.5f && (b > 24f || a > distanceToStart) && !OnPointToPointFinish())
-            raceTimer.enable = true;
+        var body = car.GetComponent<Rigidbody>();
+        var to = body?.Position ?? car.Position;
+        var from = body?.PreviousPosition ?? (_haveLastCar ? _lastCarPosition : to);
+        _lastCarPosition = to;
+        _haveLastCar = true;
+        if (raceTimer.race.State != RaceState.NotStarted)
+            return;
+
+        var stepEnd = Time.TimeSecondsExact;
+        var dt = (double)Time.FixedDeltaTime;
+        var sceneAtEnd = Time.TimeSinceLevelLoad;
+        if (!StartsAt(1f))
+            return;
+        // The first moment in the step at which the rule holds (it holds at the end, and the car moves little).
+        float lo = 0f, hi = 1f;
+        if (StartsAt(0f))
+            hi = 0f;
+        for (var i = 0; i < 24 && hi > 0f; i++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (StartsAt(mid)) hi = mid; else lo = mid;
+        }
+        raceTimer.StartClock(stepEnd - (1.0 - hi) * dt);
+
+        bool StartsAt(float f)
+        {
+            var delta = Vector3.Lerp(from, to, f) - Transform.Position;
+            var along = HeadingAlongX() ? MathF.Abs(delta.X) : MathF.Abs(delta.Z);
+            var scene = sceneAtEnd - (float)((1.0 - f) * dt);
+            return LapRules.StartsClock(raceTimer.race.State, scene, delta.Length(), along, distanceToStart, OnPointToPointFinish());
+        }
     }
 
     public void OnTriggerEnter(Collider other)
     {
         if (other.Name == ChassisName && raceTimer is not null)
-            raceTimer.endLap();
+            raceTimer.endLap(TriggerCrossing.TimeOf(GetComponent<BoxCollider>(), other, Time));
     }
 
     // A yaw of 0 or 180 degrees: the line's local X axis (the driving direction across it) lies along world X.

@@ -72,6 +72,7 @@ public class PauseMenu : Component
                 pauseMenu?.SetActive(true);
                 OpenVote();
                 Time.TimeScale = 0f;
+                time?.race.SetPaused(true);
             }
         }
         else if (ReferenceEquals(button, resume))
@@ -82,6 +83,7 @@ public class PauseMenu : Component
         else if (ReferenceEquals(button, home))
         {
             Time.TimeScale = 1f;
+            time?.race.SetPaused(false);
             Audio()?.ResumeAll();
             var scenes = Runtime!.Scenes;
             scenes.LoadScene(scenes.CurrentScene == EditorScene ? SelectionScene : ReturnScene);
@@ -113,7 +115,7 @@ public class PauseMenu : Component
         if (store.GetInt(RaceKeys.UseTemp) != 1 || time is null || time.laps <= 0)
             return;
         voteButton?.SetActive(true);
-        if (store.GetInt(RaceKeys.Voted + store.GetString(RaceKeys.CurrentId)) == 0)
+        if (store.GetInt(RaceKeys.VotedOf(store.GetString(RaceKeys.CurrentId))) == 0)
             voteMenu?.SetActive(true);
     }
 
@@ -122,6 +124,7 @@ public class PauseMenu : Component
     {
         pauseMenu?.SetActive(false);
         Time.TimeScale = 1f;
+        time?.race.SetPaused(false);
         Audio()?.ResumeAll();
     }
 

@@ -3,9 +3,15 @@ using Torqlane.Game.Tracks;
 
 namespace Torqlane.Game.Race;
 
-/// <summary>The stored keys the race loop reads and writes, and the track identifier they are built on.</summary>
+/// <summary>
+/// The stored keys of tracks and races, and the functions that build the per-track ones: game code names a race or
+/// track key only through here (per-vehicle and settings keys are in <see cref="Profile.VehicleKeys"/>).
+/// </summary>
 public static class RaceKeys
 {
+    public const string PlayOrEdit = "PlayOrEdit";
+    public const string TempLevel = "tempLevel";
+    public const string Level = "Level";
     public const string UseTemp = "UseTemp";
     public const string CurrentId = "CurrentID";
     public const string CurrentLevel = "CurrentLevel";
@@ -21,6 +27,27 @@ public static class RaceKeys
     public const string ThreeReplay = "ThreeReplay";
     public const string Verify = "Verify";
     public const string Voted = "Voted";
+
+    /// <summary>Best single-lap time of track <paramref name="id"/> (float, 0 for none).</summary>
+    public static string BestTime(string id) => id + Time;
+
+    /// <summary>Best three-lap time of track <paramref name="id"/> (float, 0 for none).</summary>
+    public static string BestThreeTime(string id) => id + ThreeTime;
+
+    /// <summary>Replay of the best single lap of track <paramref name="id"/>.</summary>
+    public static string BestReplay(string id) => id + Replay;
+
+    /// <summary>Replay of the best three-lap run of track <paramref name="id"/>.</summary>
+    public static string BestThreeReplay(string id) => id + ThreeReplay;
+
+    /// <summary>The driven-through mark of the player's own track slot <paramref name="slot"/>.</summary>
+    public static string VerifyOf(int slot) => Verify + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The rated mark of track <paramref name="id"/>.</summary>
+    public static string VotedOf(string id) => Voted + id;
+
+    /// <summary>The track text of the player's own track slot <paramref name="slot"/>.</summary>
+    public static string LevelSlot(int slot) => Level + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The prefix of a track's best-time and replay keys: the server id "CurrentID" for a track opened from the

@@ -26,13 +26,13 @@ public class StuntCoins : Component
     public Rigidbody? mainRigid;
 
     /// <summary>Sideways speed (units per second) above which the car drifts.</summary>
-    public float driftThreshold = 3f;
+    public float driftThreshold = 2.5f;
 
     /// <summary>Points per unit of sideways speed per second.</summary>
-    public float driftPointMult = 0.5f;
+    public float driftPointMult = 0.6f;
 
     /// <summary>Points per stunt.</summary>
-    public float flipPointMult = 10f;
+    public float flipPointMult = 25f;
 
     public float currentDrift;
     public float driftPoints;

@@ -28,8 +28,31 @@ public class Timer : Component
     /// <summary>Total of the last completed three-lap run.</summary>
     public float lastThreeLapTime;
 
-    /// <summary>The clock runs.</summary>
-    public bool enable;
+    /// <summary>
+    /// The race's state and exact times (lap and run starts, checkpoint pass times). Stored, compared, uploaded and
+    /// recorded times come from it; <see cref="currentTime"/> is the clock shown, growing every frame.
+    /// </summary>
+    public RaceCore race = new();
+
+    /// <summary>The race state.</summary>
+    public RaceState State => race.State;
+
+    /// <summary>
+    /// The clock runs (the race is <see cref="RaceState.Running"/>). Setting it starts a lap now, or stops the clock;
+    /// the finish line starts laps at their exact moment through <see cref="StartClock"/> instead.
+    /// </summary>
+    public bool enable
+    {
+        get => race.Phase == RaceState.Running;
+        set
+        {
+            // A block (a point-to-point finish, a finished race) holds until the next respawn.
+            if (value && race.Phase == RaceState.NotStarted)
+                StartClock(Runtime is null ? 0 : Time.TimeSecondsExact);
+            else if (!value)
+                race.Stop();
+        }
+    }
 
     /// <summary>Race clock.</summary>
     public Text? timer;
@@ -86,8 +109,18 @@ public class Timer : Component
     /// <summary>Played on a new best time.</summary>
     public AudioSource? bestLapChime;
 
-    /// <summary>The clock is blocked after a point-to-point finish until the next respawn.</summary>
-    public bool p2pblock;
+    /// <summary>The clock is blocked after a point-to-point finish until the next respawn (<see cref="RaceState.Blocked"/>).</summary>
+    public bool p2pblock
+    {
+        get => race.Phase == RaceState.Blocked;
+        set
+        {
+            if (value)
+                race.Block();
+            else if (race.Phase == RaceState.Blocked)
+                race.Reset();
+        }
+    }
 
     /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
     public ISettingsStore? settings;
@@ -104,14 +137,30 @@ public class Timer : Component
     /// <summary>The prefix of this track's best-time and replay keys.</summary>
     public string TrackId => RaceKeys.TrackId(Settings, levelInfo);
 
-    protected override void OnCloned(Component source) => checkpoints = new List<CheckPoint>();
+    protected override void OnCloned(Component source)
+    {
+        checkpoints = new List<CheckPoint>();
+        race = new RaceCore();
+    }
+
+    /// <summary>
+    /// Starts timing a lap at game time <paramref name="time"/> (the moment the car left the start area, found
+    /// within its physics step). The recorder starts from that moment at once; the ghost on the next frame.
+    /// </summary>
+    public void StartClock(double time)
+    {
+        race.StartLap(time);
+        currentTime = 0f;
+        threeLapTime = 0f;
+        replaysystem?.RecordFrom(time);
+    }
 
     public override void Start() => Invoke(nameof(StartInfo), 0.1f);
 
     /// <summary>Fills the labels for the race mode and returns the best time as clock text ("0:0:0" for none).</summary>
     public string StartInfo()
     {
-        var best = Settings.GetFloat(TrackId + (ThreeLap ? RaceKeys.ThreeTime : RaceKeys.Time));
+        var best = Settings.GetFloat(ThreeLap ? RaceKeys.BestThreeTime(TrackId) : RaceKeys.BestTime(TrackId));
         var text = ConvertTime(best);
         if (ThreeLap)
         {
@@ -162,6 +211,7 @@ public class Timer : Component
     /// <summary>Clears the lap, the three-lap run and the checkpoints and lifts the point-to-point block.</summary>
     public void Reset()
     {
+        race.Reset();
         passedCheckpoints = 0;
         threeLapTime = 0f;
         constantLaps = 0;
@@ -170,18 +220,30 @@ public class Timer : Component
             cp.Reset();
         Show(timer, ConvertTime(currentTime));
         ShowCheckpoints();
-        p2pblock = false;
     }
 
-    /// <summary>The car crossed the finish line.</summary>
-    public void endLap()
+    /// <summary>The car crossed the finish line now (the clock's time; inside a physics step, that step's end).</summary>
+    public void endLap() => endLap(Time.TimeSecondsExact);
+
+    /// <summary>
+    /// The car crossed the finish line at game time <paramref name="crossingTime"/> (found within the physics step
+    /// it happened in). When the lap counts (<see cref="LapRules.EndLap"/>) its exact time becomes
+    /// <see cref="currentTime"/> and <see cref="lastLapTime"/>, and is what is stored, compared, uploaded and recorded;
+    /// the next lap starts at the crossing.
+    /// </summary>
+    public void endLap(double crossingTime)
     {
-        if (passedCheckpoints != totalCheckpoints || !(currentTime > 1f))
+        var pointToPoint = Find(FinishTrigger.PointToPointFinish) is not null;
+        var outcome = LapRules.EndLap(new LapCrossing(race.State, passedCheckpoints, totalCheckpoints, race.LapSecondsAt(crossingTime),
+            ThreeLap, constantLaps, pointToPoint));
+        if (!outcome.Counts)
             return;
 
-        constantLaps++;
-        replaysystem?.StopRecording();
-        if (!ThreeLap || constantLaps == 3)
+        currentTime = (float)race.LapSecondsAt(crossingTime);
+        threeLapTime = (float)race.RunSecondsAt(crossingTime);
+        constantLaps = outcome.ConstantLaps;
+        replaysystem?.StopRecordingAt(crossingTime);
+        if (outcome.StopGhost)
         {
             Log.Log("Stopping Replay");
             replaysystem?.replayer?.StopPlayback();
@@ -197,7 +259,7 @@ public class Timer : Component
         var clockMinutes = Math.Floor((ThreeLap ? threeLapTime : currentTime) / 60.0);
         var store = Settings;
         var id = TrackId;
-        var runDone = ThreeLap && constantLaps == 3;
+        var runDone = outcome.RunComplete;
 
         if (store.GetInt(RaceKeys.UseTemp) != 0)
             EndOnlineLap(store, id, runDone, clockMinutes);
@@ -216,15 +278,17 @@ public class Timer : Component
         foreach (var cp in checkpoints)
             cp.Reset();
 
-        if (Find("Finish2") is not null)
+        var finished = race.Phase == RaceState.Finished;
+        race.CompleteLap(crossingTime, outcome);
+        if (finished)
+            race.Finish();
+        else if (outcome.Next == RaceState.Running)
         {
-            enable = false;
-            p2pblock = true;
-        }
-        else if (!ThreeLap)
-        {
-            Log.Log("ResetingReplay");
-            replaysystem?.ResetRecording();
+            // The next lap's samples start at the crossing itself, in three-lap mode too, so no sample time
+            // depends on which frame comes next.
+            if (!ThreeLap)
+                Log.Log("ResetingReplay");
+            replaysystem?.ResetRecordingFrom(crossingTime);
         }
     }
 
@@ -234,20 +298,21 @@ public class Timer : Component
         if (menu is { racingUser: true }
             && ((!ThreeLap && currentTime < menu.userTime) || (ThreeLap && threeLapTime < menu.userTime && constantLaps == 3)))
         {
-            if (store.GetInt(RaceKeys.Voted + id) == 0)
+            if (store.GetInt(RaceKeys.VotedOf(id)) == 0)
                 rateMenu?.SetActive(true);
             endRace?.SetActive(true);
+            race.Finish();
             if (Runtime!.TryGetSystem<AudioSystem>(out var audio))
                 audio.PauseAll();
         }
 
         if (runDone)
         {
-            var bestThree = store.GetFloat(id + RaceKeys.ThreeTime);
+            var bestThree = store.GetFloat(RaceKeys.BestThreeTime(id));
             if (threeLapTime < bestThree || bestThree == 0f)
             {
-                replaysystem?.SaveThreeReplay(id + RaceKeys.ThreeReplay);
-                store.SetFloat(id + RaceKeys.ThreeTime, threeLapTime);
+                replaysystem?.SaveThreeReplay(RaceKeys.BestThreeReplay(id));
+                store.SetFloat(RaceKeys.BestThreeTime(id), threeLapTime);
                 bestLapChime?.Play();
                 var replay = replaysystem?.threeLapReplayRawData ?? "";
                 if (clockMinutes >= 7)
@@ -263,11 +328,11 @@ public class Timer : Component
         var daily = store.GetInt(RaceKeys.DailyChallenge) == 1;
         var date = store.GetString(RaceKeys.ChallengeDate);
         var upload = false;
-        var best = store.GetFloat(id + RaceKeys.Time);
+        var best = store.GetFloat(RaceKeys.BestTime(id));
         if (currentTime < best || best == 0f)
         {
-            replaysystem?.SaveReplay(id + RaceKeys.Replay);
-            store.SetFloat(id + RaceKeys.Time, currentTime);
+            replaysystem?.SaveReplay(RaceKeys.BestReplay(id));
+            store.SetFloat(RaceKeys.BestTime(id), currentTime);
             if (!ThreeLap)
             {
                 Show(bestLap, ConvertTime(currentTime));
@@ -299,12 +364,12 @@ public class Timer : Component
 
     private void EndOwnLap(ISettingsStore store, string id, bool runDone)
     {
-        store.SetInt(RaceKeys.Verify + store.GetInt(RaceKeys.CurrentLevel), 1);
-        var best = store.GetFloat(id + RaceKeys.Time);
+        store.SetInt(RaceKeys.VerifyOf(store.GetInt(RaceKeys.CurrentLevel)), 1);
+        var best = store.GetFloat(RaceKeys.BestTime(id));
         if (currentTime < best || best == 0f)
         {
-            replaysystem?.SaveReplay(id + RaceKeys.Replay);
-            store.SetFloat(id + RaceKeys.Time, currentTime);
+            replaysystem?.SaveReplay(RaceKeys.BestReplay(id));
+            store.SetFloat(RaceKeys.BestTime(id), currentTime);
             if (!ThreeLap)
             {
                 Show(bestLap, ConvertTime(currentTime));
@@ -313,11 +378,11 @@ public class Timer : Component
         }
         if (runDone)
         {
-            var bestThree = store.GetFloat(id + RaceKeys.ThreeTime);
+            var bestThree = store.GetFloat(RaceKeys.BestThreeTime(id));
             if (threeLapTime < bestThree || bestThree == 0f)
             {
-                replaysystem?.SaveThreeReplay(id + RaceKeys.ThreeReplay);
-                store.SetFloat(id + RaceKeys.ThreeTime, threeLapTime);
+                replaysystem?.SaveThreeReplay(RaceKeys.BestThreeReplay(id));
+                store.SetFloat(RaceKeys.BestThreeTime(id), threeLapTime);
                 bestLapChime?.Play();
                 Show(bestLap, ConvertTime(threeLapTime));
             }

@@ -25,7 +25,7 @@ public class CollectGem : Component, ITriggerHandler
         if (other.GameObject.Layer != PhysicsLayers.Car || gem is null || !gem.ActiveInHierarchy)
             return;
         var store = settings ?? Runtime!.Services.Get<ISettingsStore>();
-        store.SetInt("Gems", store.GetInt("Gems") + 1);
+        store.SetInt(Profile.VehicleKeys.Gems, store.GetInt(Profile.VehicleKeys.Gems) + 1);
         sound?.Play();
         gem.SetActive(false);
         mapGem?.SetActive(false);

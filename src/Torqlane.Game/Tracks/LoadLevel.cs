@@ -8,6 +8,9 @@ using Torqlane.Engine.Storage;
 using Torqlane.Formats.Tracks;
 using Torqlane.Game.Vehicle;
 
+using Torqlane.Game.Profile;
+using Torqlane.Game.Race;
+
 namespace Torqlane.Game.Tracks;
 
 /// <summary>
@@ -94,9 +97,9 @@ public class LoadLevel : Component
             return;
         var store = Settings;
         // The editor always works on a local slot.
-        if (store.GetInt("PlayOrEdit") == 1)
-            store.SetInt("UseTemp", 0);
-        if (store.GetInt("UseTemp") != 0)
+        if (store.GetInt(RaceKeys.PlayOrEdit) == 1)
+            store.SetInt(RaceKeys.UseTemp, 0);
+        if (store.GetInt(RaceKeys.UseTemp) != 0)
             UnSerializeTemp();
         else
             UnSerialize();
@@ -107,12 +110,12 @@ public class LoadLevel : Component
     /// <summary>Reads local slot "CurrentLevel" and builds it; an empty slot starts a new track.</summary>
     public void UnSerialize()
     {
-        var n = Settings.GetInt("CurrentLevel");
-        BuildFromText(Settings.GetString("Level" + n), "Level" + n);
+        var n = Settings.GetInt(RaceKeys.CurrentLevel);
+        BuildFromText(Settings.GetString(RaceKeys.LevelSlot(n)), RaceKeys.LevelSlot(n));
     }
 
     /// <summary>Reads "tempLevel" (a downloaded track, a favourite, the daily challenge) and builds it; empty starts a new track.</summary>
-    public void UnSerializeTemp() => BuildFromText(Settings.GetString("tempLevel"), "tempLevel");
+    public void UnSerializeTemp() => BuildFromText(Settings.GetString(RaceKeys.TempLevel), RaceKeys.TempLevel);
 
     // A stored text that cannot be read, or that names pieces this palette does not have, builds nothing from
     // it: the player sees a new empty track instead, the stored text stays as it is (only an explicit save
@@ -154,8 +157,8 @@ public class LoadLevel : Component
     public bool SaveLevel()
     {
         var store = Settings;
-        var n = store.GetInt("CurrentLevel");
-        thisLevel.creator = store.GetString("UserName");
+        var n = store.GetInt(RaceKeys.CurrentLevel);
+        thisLevel.creator = store.GetString(RaceKeys.UserName);
         string text;
         try
         {
@@ -167,7 +170,7 @@ public class LoadLevel : Component
             Log.Error($"Level{n} not saved: {e.Message}");
             return false;
         }
-        store.SetString("Level" + n, text);
+        store.SetString(RaceKeys.LevelSlot(n), text);
         Log.Log("Level" + n + " Saved");
         return true;
     }
@@ -293,7 +296,7 @@ public class LoadLevel : Component
                 if (scene == RaceScene)
                 {
                     var w = MathX.RoundToInt(random.Range(0f, gemChance));
-                    if (cell.basePiece == GemPiece && (w == 2 || (Settings.GetInt("FirstGem") != 1 && gemChance / 5f > w)))
+                    if (cell.basePiece == GemPiece && (w == 2 || (Settings.GetInt(VehicleKeys.FirstGem) != 1 && gemChance / 5f > w)))
                         StartRoutine(SpawnGem(piece.Transform.Position + new Vector3(0f, cell.scale, 0f)));
                 }
 
@@ -338,7 +341,7 @@ public class LoadLevel : Component
             }
         }
         thisLevel.title = "";
-        thisLevel.creator = Settings.GetString("UserName");
+        thisLevel.creator = Settings.GetString(RaceKeys.UserName);
     }
 
     /// <summary>Renews the columns of every water cell: a water column where a neighbour is lower, none otherwise.</summary>
@@ -380,7 +383,7 @@ public class LoadLevel : Component
     /// <summary>Places one gem: marks "FirstGem" at once, then 0.2 real seconds later drops the gem onto what lies below.</summary>
     public IEnumerator SpawnGem(Vector3 position)
     {
-        Settings.SetInt("FirstGem", 1);
+        Settings.SetInt(VehicleKeys.FirstGem, 1);
         yield return new WaitForSecondsRealtime(0.2f);
         if (gem is null)
             yield break;

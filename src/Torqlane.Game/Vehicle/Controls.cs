@@ -17,9 +17,9 @@ namespace Torqlane.Game.Vehicle;
 /// </summary>
 public class Controls : Component
 {
-    public float[] speeds = [100f, 100f, 100f, 100f];
+    public float[] speeds = [100f, 110f, 95f, 120f];
     public float[] groundRayLength = [0.5f, 0.5f, 0.5f, 0.5f];
-    public float[] motorForces = [40f, 40f, 40f, 40f];
+    public float[] motorForces = [55f, 52f, 62f, 50f];
     public float steeringAngle = 25f;
     public float throttleRotation = 30f;
     public float brakeForce = 300f;
@@ -55,13 +55,13 @@ public class Controls : Component
     public float cARSteering = -600f;
     public float cARSpeedMult = 0.03f;
     public float steerHelp = 200f;
-    public float steerHelpMult = 0.05f;
+    public float steerHelpMult = 0.1f;
     public float driftAmount = 2f;
     public float driftSens;
     public float slideDampen = -100f;
     public float letOffResetTime = 0.3f;
-    public float flipOverForce = 400f;
-    public float flipOverUp = 700f;
+    public float flipOverForce = 300f;
+    public float flipOverUp = 450f;
     public bool jumping;
     public bool upsideDown;
 
@@ -217,35 +217,57 @@ public class Controls : Component
         return null;
     }
 
+    /// <summary>
+    /// The handling and surface look of one traction mode. Torque terms are in the driving model's units (newton
+    /// metres per unit of yaw rate and speed), speeds in units per second.
+    /// </summary>
+    /// <param name="CounterActRotate">Yaw damping gain with the wheel near straight (negative: against the yaw).</param>
+    /// <param name="CARSpeedMult">Yaw damping per unit/s of the drift body's speed.</param>
+    /// <param name="SteerHelp">Steering help torque at full lock.</param>
+    /// <param name="DriftAmount">Drift angle, degrees per unit/s of speed at full lock.</param>
+    /// <param name="DriftSensitivity">Steering beyond which the drift indicator turns.</param>
+    /// <param name="SkidMarks">Skid marks and dust are shown.</param>
+    /// <param name="ParticleColor">Dust colour; null keeps it.</param>
+    /// <param name="HighTraction">Extra gravity on the ground, throttle pitch on the drift body in the air.</param>
+    /// <param name="SurfaceShadeMin">Darkest shade of the track surface (0 to 1).</param>
+    /// <param name="SurfaceShadeMax">Lightest shade of the track surface (0 to 1).</param>
+    public readonly record struct TractionMode(float CounterActRotate, float CARSpeedMult, float SteerHelp, float DriftAmount,
+        float DriftSensitivity, bool SkidMarks, Color? ParticleColor, bool HighTraction, float SurfaceShadeMin, float SurfaceShadeMax);
+
+    /// <summary>The traction modes by surface type: 0 normal, 1 high, 2 low traction.</summary>
+    public static readonly IReadOnlyList<TractionMode> TractionModes =
+    [
+        new(-1000f, 0.03f, 200f, 2f, 0f, true, new Color(0.588f, 0.368f, 0.18f, 1f), false, 0.741f, 1f),
+        new(-2000f, 0.06f, 400f, -0.2f, 4f, false, null, true, 0.741f, 1f),
+        new(-690f, 0.019f, 180f, 3f, 0f, true, new Color(1f, 1f, 1f, 1f), false, 0.55f, 0.66f),
+    ];
+
     /// <summary>Adapts the handling and the track surface's look to the surface type (0 normal, 1 high, 2 low traction); other types change nothing.</summary>
     public void SetTractionMode(int type)
     {
-        (float counter, float speedMult, float help, float drift, float sens, bool marks, Color? particles, Texture2D? texture, bool high, float min, float max) mode;
-        switch (type)
-        {
-            case 0: mode = (-1000f, 0.03f, 200f, 2f, 0f, true, new Color(0.588f, 0.368f, 0.18f, 1f), normalTexture, false, 0.741f, 1f); break;
-            case 1: mode = (-2000f, 0.06f, 400f, -0.2f, 4f, false, null, HighTractionTexture, true, 0.741f, 1f); break;
-            case 2: mode = (-690f, 0.019f, 180f, 3f, 0f, true, new Color(1f, 1f, 1f, 1f), lowTractionTexture, false, 0.55f, 0.66f); break;
-            default: return;
-        }
-        counterActRotate = mode.counter;
-        cARSpeedMult = mode.speedMult;
-        steerHelp = mode.help;
-        driftAmount = mode.drift;
-        driftSens = mode.sens;
-        skids?.SetActive(mode.marks);
-        poops?.SetActive(mode.marks);
-        if (mode.particles is { } colour && particleMat is not null)
+        if (type < 0 || type >= TractionModes.Count)
+            return;
+        var mode = TractionModes[type];
+        _tractionType = type;
+        var texture = type switch { 0 => normalTexture, 1 => HighTractionTexture, _ => lowTractionTexture };
+        counterActRotate = mode.CounterActRotate;
+        cARSpeedMult = mode.CARSpeedMult;
+        steerHelp = mode.SteerHelp;
+        driftAmount = mode.DriftAmount;
+        driftSens = mode.DriftSensitivity;
+        skids?.SetActive(mode.SkidMarks);
+        poops?.SetActive(mode.SkidMarks);
+        if (mode.ParticleColor is { } colour && particleMat is not null)
             particleMat.Color = colour;
         if (mainMaterial is not null)
-            mainMaterial.MainTexture = mode.texture;
+            mainMaterial.MainTexture = texture;
         if (seeThroughMat is not null)
-            seeThroughMat.MainTexture = mode.texture;
-        highTractionMode = mode.high;
+            seeThroughMat.MainTexture = texture;
+        highTractionMode = mode.HighTraction;
         if (mainMaterial is not null)
         {
-            mainMaterial.SetColor("_ColorMin", new Color(mode.min, mode.min, mode.min, 1f));
-            mainMaterial.SetColor("_ColorMax", new Color(mode.max, mode.max, mode.max, 1f));
+            mainMaterial.SetColor("_ColorMin", new Color(mode.SurfaceShadeMin, mode.SurfaceShadeMin, mode.SurfaceShadeMin, 1f));
+            mainMaterial.SetColor("_ColorMax", new Color(mode.SurfaceShadeMax, mode.SurfaceShadeMax, mode.SurfaceShadeMax, 1f));
         }
     }
 
@@ -261,8 +283,29 @@ public class Controls : Component
 
     public void SetFlip() => canFlip = true;
 
-    public override void Update()
+    // Delayed "SetHelpers" and "SetFlip" calls, due at these physics-clock times: they switch forces on, so they
+    // fall due on a physics step rather than on whichever frame comes after.
+    private List<double> _helpersDue = [];
+    private List<double> _flipDue = [];
+
+    protected override void OnCloned(Component source)
     {
+        _helpersDue = [];
+        _flipDue = [];
+    }
+
+    // During a physics step the clock reads the step's end; the state being stepped stands for its start.
+    private double StateTime => Time.InFixedStep ? Time.TimeSecondsExact - Time.FixedDeltaTime : Time.LastFixedStepTime;
+
+    /// <summary>
+    /// What feeds the forces, taken at the start of every physics step: the ground and roof rays, the input values,
+    /// the steering hubs' target and the steering let-off.
+    /// </summary>
+    private void SenseStep()
+    {
+        RunDue(_helpersDue, SetHelpers);
+        RunDue(_flipDue, SetFlip);
+
         var physics = Physics;
         var position = Transform.Position;
         var down = Transform.TransformDirection(-Vector3.UnitZ);
@@ -285,7 +328,7 @@ public class Controls : Component
         if (input is not null)
         {
             axis1 = input.axis1;
-            axis2 = input.axis2;
+            axis2 = input.axis2 * SteerShare();
         }
 
         var steer = MathX.Euler(0f, 0f, steeringAngle * axis2);
@@ -295,13 +338,29 @@ public class Controls : Component
 
         if (lastAxis > 0.5f && axis2 < 0.5f)
         {
-            Invoke(nameof(SetHelpers), letOffResetTime);
+            _helpersDue.Add(StateTime + letOffResetTime);
             canHelp = false;
         }
         if (MathF.Abs(axis2) > 0.1f)
             canHelp = true;
         lastAxis = axis2;
+    }
 
+    private void RunDue(List<double> due, Action call)
+    {
+        var now = StateTime;
+        for (var i = 0; i < due.Count; i++)
+        {
+            if (due[i] > now + 1e-6)
+                continue;
+            due.RemoveAt(i--);
+            call();
+        }
+    }
+
+    /// <summary>The flip gesture and its hint: the pointer is read every frame.</summary>
+    public override void Update()
+    {
         var pointer = Pointer(out var pressed, out var held);
         if (pressed)
             lastMouse = pointer;
@@ -336,7 +395,7 @@ public class Controls : Component
     public void FlipOver()
     {
         canFlip = false;
-        Invoke(nameof(SetFlip), 0.8f);
+        _flipDue.Add(StateTime + 0.8f);
     }
 
     private bool FlipKeyPressed() => Runtime!.Services.TryGet<InputState>(out var state) && RecoveryKeys.FlipPressed(state);
@@ -355,6 +414,7 @@ public class Controls : Component
 
     public override void FixedUpdate()
     {
+        SenseStep();
         if (mainRigidbody is null || driftController is null)
             return;
         var main = mainRigidbody;
@@ -376,6 +436,7 @@ public class Controls : Component
         var speed = velocity.Length();
         var d = axis2 * driftAmount * speed;
 
+        _yawDampingApplied = 0f;
         if (canHelp)
         {
             var k = MathF.Abs(axis2) < 0.2f ? counterActRotate : cARSteering;
@@ -388,6 +449,7 @@ public class Controls : Component
                 cap = Math.Min(cap, driftRotater.MaxTorque + MathF.Abs(w) * drift.InertiaTensor.Z / Time.FixedDeltaTime);
             damping = Math.Clamp(damping, -cap, cap);
             drift.AddRelativeTorque(new Vector3(0f, 0f, damping));
+            _yawDampingApplied = damping;
 
             var localVelocity = Vector3.Transform(velocity, Quaternion.Conjugate(main.Rotation));
             if (!jumping && localVelocity.X < 0f)
@@ -433,5 +495,129 @@ public class Controls : Component
 
         if (!jumping && Transform.InverseTransformDirection(velocity).Z > 0f && axis1 < 0f)
             main.AddRelativeForce(new Vector3(brakeForce * -axis1, 0f, 0f));
+
+        StabilityAids(main, drift, w);
+    }
+
+    // Stability aids: what makes the car forgiving to drive by keys. Each is off at zero.
+
+    /// <summary>Full steering lock holds up to this speed (units/s); above it the lock shrinks by <see cref="steerFade"/> per unit/s, down to <see cref="minSteerShare"/>.</summary>
+    public float steerFadeFrom = 8f;
+    public float steerFade;
+    public float minSteerShare = 1f;
+
+    /// <summary>Yaw-rate limit: the car never turns faster than sideways grip of <see cref="yawLimitAccel"/> (units/s^2) allows at its speed, nor than <see cref="yawLimitRate"/> rad/s; <see cref="yawLimitGain"/> (torque per rad/s over) pulls it back.</summary>
+    public float yawLimitAccel = 14f;
+    public float yawLimitRate = 3f;
+    public float yawLimitGain;
+
+    /// <summary>Share of the yaw limit's pull per traction mode (normal, high, low): low grip is meant to drift.</summary>
+    public float[] yawLimitShare = [1f, 1f, 0f];
+
+    /// <summary>On the ground: torque per radian of roll from the road's normal and per rad/s of roll rate.</summary>
+    public float rollStiffness;
+    public float rollDamping;
+
+    /// <summary>In the air: torque per radian of tilt from level and per rad/s of roll and pitch rate.</summary>
+    public float airLevelStiffness;
+    public float airLevelDamping;
+
+    /// <summary>Deceleration with the throttle released on the ground, units/s^2 (an electric motor's drag brake).</summary>
+    public float coastBrake;
+
+    private int _tractionType;
+    private float _carMass;
+    private float _yawDampingApplied;
+
+    /// <summary>Share of the steering lock kept at the car's speed.</summary>
+    public float SteerShare()
+    {
+        if (mainRigidbody is null || steerFade <= 0f)
+            return 1f;
+        var v = mainRigidbody.Velocity;
+        var speed = new Vector3(v.X, 0f, v.Z).Length();
+        return Math.Clamp(1f / (1f + Math.Max(0f, speed - steerFadeFrom) * steerFade), minSteerShare, 1f);
+    }
+
+    private void StabilityAids(Rigidbody main, Rigidbody drift, float yawRate)
+    {
+        if (upsideDown)
+            return;
+        var dt = Time.FixedDeltaTime;
+        var up = Transform.TransformDirection(Vector3.UnitZ);
+        var nose = Transform.TransformDirection(-Vector3.UnitX);
+        var spin = main.AngularVelocity;
+        if (!jumping)
+        {
+            LimitYaw(drift, yawRate, dt);
+            LevelOnRoad(main, up, nose, spin);
+            CoastBrake(main, nose);
+        }
+        else
+            LevelInAir(main, up, spin);
+    }
+
+    // Turning faster than the grip allows is a spin on its way: pull the yaw rate back to the limit, never past it.
+    private void LimitYaw(Rigidbody drift, float w, float dt)
+    {
+        if (yawLimitGain <= 0f)
+            return;
+        var speed = drift.Velocity.Length();
+        var limit = Math.Min(yawLimitRate, yawLimitAccel / Math.Max(speed, 0.5f));
+        var over = MathF.Abs(w) - limit;
+        if (over <= 0f)
+            return;
+        var share = _tractionType >= 0 && _tractionType < yawLimitShare.Length ? yawLimitShare[_tractionType] : 1f;
+        if (share <= 0f)
+            return;
+        // Bounded like the yaw damping, and together with it: the two never stop more than the yaw over the
+        // limit in one step, nor more than the drift hinge's servo passes on (the drift body alone would run away).
+        var cap = over * yawInertia / dt;
+        if (driftRotater is not null)
+            cap = Math.Min(cap, driftRotater.MaxTorque + over * drift.InertiaTensor.Z / dt);
+        var torque = -MathF.Sign(w) * Math.Min(yawLimitGain * share * over, cap);
+        // The damping already pulling the same way counts against the bound.
+        if (MathF.Sign(_yawDampingApplied) == MathF.Sign(torque))
+            torque = MathF.Sign(torque) * Math.Max(0f, MathF.Abs(torque) - MathF.Abs(_yawDampingApplied));
+        drift.AddRelativeTorque(new Vector3(0f, 0f, torque));
+    }
+
+    // Rolled away from the road's normal (a kerb, a bump, a hard corner): a spring and damper about the nose.
+    private void LevelOnRoad(Rigidbody main, Vector3 up, Vector3 nose, Vector3 spin)
+    {
+        if (rollStiffness <= 0f && rollDamping <= 0f || Physics is not { } physics)
+            return;
+        if (!physics.Raycast(Transform.Position, -up, groundRayLength[currentChassis], layerMask, out var hit))
+            return;
+        var roll = MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Cross(up, hit.Normal), nose), -1f, 1f));
+        var rate = Vector3.Dot(spin, nose);
+        main.AddTorque(nose * (rollStiffness * roll - rollDamping * rate));
+    }
+
+    // In the air: eased towards level, so most jumps land on the wheels; throttle and brake still pitch it.
+    private void LevelInAir(Rigidbody main, Vector3 up, Vector3 spin)
+    {
+        if (airLevelStiffness <= 0f && airLevelDamping <= 0f)
+            return;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        var tilt = MathF.Asin(Math.Clamp(axis.Length(), 0f, 1f));
+        if (Vector3.Dot(up, Vector3.UnitY) < 0f)
+            tilt = MathF.PI - tilt;
+        var level = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) * tilt * airLevelStiffness : Vector3.Zero;
+        // Damp roll and pitch only: a spin about the vertical is the player's.
+        var tumble = spin - Vector3.Dot(spin, up) * up;
+        main.AddTorque(level - airLevelDamping * tumble);
+    }
+
+    private void CoastBrake(Rigidbody main, Vector3 nose)
+    {
+        if (coastBrake <= 0f || MathF.Abs(axis1) > 0.05f)
+            return;
+        var v = main.Velocity;
+        var forward = Vector3.Dot(v, nose);
+        if (forward <= 0.3f)
+            return;
+        _carMass = _carMass > 0f ? _carMass : Transform.Root.GameObject.GetComponentsInChildren<Rigidbody>().Sum(b => b.Mass);
+        main.AddForce(-Vector3.Normalize(v) * coastBrake * _carMass);
     }
 }

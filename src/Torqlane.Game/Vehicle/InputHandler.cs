@@ -4,20 +4,22 @@ using Torqlane.Engine.Device;
 using Torqlane.Engine.Input;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
+using Torqlane.Game.Profile;
 
 namespace Torqlane.Game.Vehicle;
 
 /// <summary>
 /// Turns keys, a game controller, the on-screen buttons and sliders, or the tilt sensor into the two smoothed
 /// values the car reads: <see cref="axis1"/> (throttle +, brake/reverse -) and <see cref="axis2"/> (steering,
-/// + is right). The layout (mirror, kind of controls, scale) persists in the stored settings.
+/// + is right). The layout (mirror, kind of controls, scale) persists in the stored settings. Controls are read every
+/// frame; the values ease towards them every physics step.
 /// </summary>
 public class InputHandler : Component
 {
-    public const string ReverseControlKey = "ReverseControl";
-    public const string ControlScaleKey = "ControlScale";
-    public const string SteerSettingKey = "SteerSetting";
-    public const string ThrottleSettingKey = "ThrottleSetting";
+    public const string ReverseControlKey = VehicleKeys.ReverseControl;
+    public const string ControlScaleKey = VehicleKeys.ControlScale;
+    public const string SteerSettingKey = VehicleKeys.SteerSetting;
+    public const string ThrottleSettingKey = VehicleKeys.ThrottleSetting;
 
     /// <summary>Stored 1 when the player turned the on-screen driving controls on (on a desktop they start hidden).</summary>
     public const string TouchControlsKey = "TouchControls";
@@ -100,16 +102,21 @@ public class InputHandler : Component
                 ReadTouches(input, resetButtons: true);
         }
 
-        var dt = Time.DeltaTime;
-        axis1 = Ease(axis1, wantedAxis1, dt, onAxis1);
-        axis2 = Ease(axis2, wantedAxis2, dt, onAxis2);
-
         if (accelSteer)
         {
             var sideways = input?.Acceleration.X ?? 0f;
             wantedAxis2 = Math.Clamp(sideways * 1.2f, -1f, 1f);
             accelSliderUI?.SetValueWithoutNotify(reversed ? -axis2 : axis2);
         }
+    }
+
+    // The eased values feed the car's forces, so they move by the physics step's time: the same controls give the
+    // same drive at any frame rate.
+    public override void FixedUpdate()
+    {
+        var dt = Time.FixedDeltaTime;
+        axis1 = Ease(axis1, wantedAxis1, dt, onAxis1);
+        axis2 = Ease(axis2, wantedAxis2, dt, onAxis2);
     }
 
     private float Ease(float value, float wanted, float dt, bool held)

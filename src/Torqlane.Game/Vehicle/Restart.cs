@@ -9,7 +9,7 @@ namespace Torqlane.Game.Vehicle;
 
 /// <summary>
 /// Puts the car back on the start: freezes every body, places the car one unit above the start piece facing
-/// its heading, clears the lap timer and releases the car 0.2 s later with a small kick.
+/// its heading, clears the lap timer and releases the car 0.2 s of physics steps later with a small kick.
 /// </summary>
 public class Restart : Component
 {
@@ -104,7 +104,55 @@ public class Restart : Component
 
         body?.Reset();
         ResetTimer();
-        Invoke(nameof(UnFreeze), 0.2f);
+        // Released on the physics step that reaches the delay, counted on the physics clock from the state the reset
+        // found: the release (and the lap after it) does not depend on the frame the reset came in.
+        _releaseDue = PhysicsStateTime() + releaseDelay;
+        _respawnDue = double.NaN;
+    }
+
+    /// <summary>Seconds the car stays frozen after a reset.</summary>
+    public float releaseDelay = 0.2f;
+
+    private double _releaseDue = double.NaN;
+
+    // During a physics step the clock reads the step's end; the state being stepped stands for its start.
+    private double PhysicsStateTime() => Time.InFixedStep ? Time.TimeSecondsExact - Time.FixedDeltaTime : Time.LastFixedStepTime;
+
+    private PhysicsSystem? _physics;
+
+    protected override void OnCloned(Component source)
+    {
+        _physics = null;
+        _releaseDue = double.NaN;
+        _respawnDue = double.NaN;
+    }
+
+    public override void OnEnable()
+    {
+        _physics = PhysicsSystem.For(this);
+        if (_physics is not null)
+            _physics.Stepped += OnPhysicsStep;
+    }
+
+    public override void OnDisable()
+    {
+        if (_physics is not null)
+            _physics.Stepped -= OnPhysicsStep;
+        _physics = null;
+    }
+
+    // After the step that reaches the delay, so that every component's next physics step sees the car released.
+    private void OnPhysicsStep()
+    {
+        if (!double.IsNaN(_respawnDue) && Time.TimeSecondsExact >= _respawnDue - 1e-6)
+        {
+            _respawnDue = double.NaN;
+            ReleaseRespawn();
+        }
+        if (double.IsNaN(_releaseDue) || Time.TimeSecondsExact < _releaseDue - 1e-6)
+            return;
+        _releaseDue = double.NaN;
+        UnFreeze();
     }
 
     /// <summary>
@@ -146,8 +194,12 @@ public class Restart : Component
         ResetPositions();
         body?.Reset();
         respawns++;
-        Invoke(nameof(ReleaseRespawn), 0.2f);
+        // A pending reset's release would clear the clock: the respawn replaces it.
+        _releaseDue = double.NaN;
+        _respawnDue = PhysicsStateTime() + releaseDelay;
     }
+
+    private double _respawnDue = double.NaN;
 
     // Below a gate's crossbeam, above the middle of a ramp.
     private const float RespawnProbeHeight = 1.8f;

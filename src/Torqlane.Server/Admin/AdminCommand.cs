@@ -22,7 +22,7 @@ internal static class AdminCommand
           approve-nomination <id>              let a nominated track become a daily challenge
           reject-nomination <id>
           reports                              wrong-replay reports waiting for a decision
-          approve-report <id>                  remove the reported scores
+          approve-report <id>                  remove the reported entry
           reject-report <id>
           codes                                all promo codes
           add-code <code> <amount> <coins|gems>
@@ -107,31 +107,30 @@ internal static class AdminCommand
                 output.WriteLine($"nomination {words[1]} {(words[0].StartsWith("approve", StringComparison.Ordinal) ? "approved" : "rejected")}");
                 return 0;
             case "reports":
-                foreach (var (seq, track, name, time) in c.Query("SELECT seq, track, name, time_text FROM removal_reports WHERE status = 0 ORDER BY seq",
-                             r => (r.Long(0), r.Text(1), r.Text(2), r.Text(3))))
-                    output.WriteLine($"{seq}\t{track}\t{Printable(name)}\t{time}");
+                foreach (var (seq, track, name, time, mode) in c.Query("SELECT seq, track, name, time_text, mode FROM removal_reports WHERE status = 0 ORDER BY seq",
+                             r => (r.Long(0), r.Text(1), r.Text(2), r.Text(3), r.IsDBNull(4) ? "?" : BoardName(r.Int(4)))))
+                    output.WriteLine($"{seq}\t{track}\t{mode}\t{Printable(name)}\t{time}");
                 return 0;
             case "approve-report":
             {
                 var id = Id(1);
                 using var tx = c.BeginTransaction();
-                var report = c.Query("SELECT track, name, time_text FROM removal_reports WHERE seq = @id AND status = 0",
-                    r => (Track: r.Text(0), Name: r.Text(1), Time: r.Text(2)), tx, ("@id", id)).FirstOrDefault();
+                var report = c.Query("SELECT track, time_text, mode, day, score_seq FROM removal_reports WHERE seq = @id AND status = 0",
+                    r => (Track: r.Text(0), Time: r.Text(1), Mode: r.IsDBNull(2) ? -1 : r.Int(2), Day: r.Text(3), Score: r.IsDBNull(4) ? -1 : r.Long(4)),
+                    tx, ("@id", id)).FirstOrDefault();
                 if (report.Track is null)
                     throw new AdminError($"no pending report {id}");
-                // The report names the entry as the board showed it, separators replaced.
-                var doomed = c.Query("SELECT seq, name, mode, day FROM scores WHERE track = @t AND time_text = @tt",
-                        r => (Seq: r.Long(0), Name: r.Text(1), Mode: r.Int(2), Day: r.Text(3)), tx, ("@t", report.Track), ("@tt", report.Time))
-                    .Where(s => ScoreListText.CleanName(s.Name) == report.Name).ToList();
-                foreach (var s in doomed)
-                {
-                    c.Execute("DELETE FROM scores WHERE seq = @s", tx, ("@s", s.Seq));
-                    // Running servers re-read a board when its counter moved.
-                    Scores.BoardCache.Bump(c, tx, new Scores.BoardKey(report.Track, (Scores.BoardMode)s.Mode, s.Day));
-                }
+                if (report.Score < 0)
+                    throw new AdminError($"report {id} names no single entry (it predates board kinds); reject it");
+                // Exactly the reported row, and only while it still holds the reported time.
+                var removed = c.Execute("DELETE FROM scores WHERE seq = @s AND track = @t AND time_text = @tt", tx,
+                    ("@s", report.Score), ("@t", report.Track), ("@tt", report.Time));
+                // Running servers re-read a board when its counter moved.
+                if (removed > 0)
+                    Scores.BoardCache.Bump(c, tx, new Scores.BoardKey(report.Track, (Scores.BoardMode)report.Mode, report.Day));
                 c.Execute("UPDATE removal_reports SET status = 1 WHERE seq = @id", tx, ("@id", id));
                 tx.Commit();
-                output.WriteLine($"report {id} approved, {doomed.Count} score(s) removed");
+                output.WriteLine($"report {id} approved, {removed} score(s) removed");
                 return 0;
             }
             case "reject-report":
@@ -224,6 +223,8 @@ internal static class AdminCommand
         output.WriteLine($"{imported} of {files.Length} imported");
         return imported == files.Length ? 0 : 1;
     }
+
+    private static string BoardName(int mode) => mode switch { 0 => "one lap", 1 => "three laps", 2 => "daily", _ => "?" };
 
     private static string Printable(string text) => text.Replace('\0', '_');
 }

@@ -1,5 +1,4 @@
 using Torqlane.Formats.Protocol;
-using Torqlane.Formats.Replays;
 using Torqlane.Formats.Tracks;
 using Torqlane.Server.Storage;
 
@@ -50,20 +49,6 @@ internal static class Inputs
         if (!GrammarText.TryParseTime(value, out var seconds) || !float.IsFinite(seconds) || seconds <= 0 || seconds > options.MaxTimeSeconds)
             throw Bad("field \"Score\" is not a positive time in seconds");
         return seconds;
-    }
-
-    /// <summary>A replay that reads as one and covers the submitted time, or "-".</summary>
-    public static string Replay(string value, float time, ServerOptions options)
-    {
-        if (value == ServerScripts.NoReplay)
-            return value;
-        if (!ReplayText.TryRead(value, out var replay, out var error))
-            throw Bad("field \"Replay\" is not a replay: " + ReplayText.Describe(error));
-        // Samples start with the lap and stop at most one interval before its end.
-        var tolerance = options.ReplayToleranceSeconds + 0.02f * time;
-        if (time < replay.Duration - tolerance || time > replay.Duration + replay.Interval + tolerance)
-            throw Bad("the replay does not cover the submitted time");
-        return value;
     }
 
     public static int Integer(string value, string field)

@@ -4,10 +4,11 @@ using Microsoft.AspNetCore.RateLimiting;
 
 namespace Torqlane.Server.Http;
 
-/// <summary>Per-address request limits: one over every script, a tighter one over the scripts that add data.</summary>
+/// <summary>Per-address request limits: one over every script, tighter ones over the scripts that add data and over scores.</summary>
 internal static class RateLimits
 {
     public const string Writes = "writes";
+    public const string Scores = "scores";
 
     // Partition keys that no TCP peer can have: one shared by everything unlimited, one for a missing address.
     private static readonly IPAddress Unlimited = IPAddress.IPv6Any;
@@ -28,6 +29,12 @@ internal static class RateLimits
             Window = TimeSpan.FromHours(1),
             QueueLimit = 0,
         };
+        Func<IPAddress, FixedWindowRateLimiterOptions> scoresPerHour = _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.ScoresPerHour,
+            Window = TimeSpan.FromHours(1),
+            QueueLimit = 0,
+        };
         services.AddRateLimiter(limiter =>
         {
             // The default answer is 503, which reads as an outage; 429 tells the client it asked too often.
@@ -39,6 +46,9 @@ internal static class RateLimits
             limiter.AddPolicy(Writes, context => options.WritesPerHour <= 0
                 ? RateLimitPartition.GetNoLimiter(Unlimited)
                 : RateLimitPartition.GetFixedWindowLimiter(Address(context), perHour));
+            limiter.AddPolicy(Scores, context => options.ScoresPerHour <= 0
+                ? RateLimitPartition.GetNoLimiter(Unlimited)
+                : RateLimitPartition.GetFixedWindowLimiter(Address(context), scoresPerHour));
         });
         return services;
     }

@@ -28,7 +28,10 @@ internal static class NewsEndpoints
 
         app.MapScript(prefix, ServerScripts.Analytics, async (form, _) =>
         {
-            var type = Inputs.Name(form.Get("Type", 64), "Type", 64);
+            var type = form.Get("Type", 64);
+            // Counted per event and day: only the game's own events, so nothing else can add rows.
+            if (!AnalyticsEvents.All.Contains(type))
+                throw Inputs.Bad("field \"Type\" is not one of the game's events");
             var device = form.Get("Device", 16);
             if (!Devices.Contains(device))
                 throw Inputs.Bad("field \"Device\" must be Android, IOS or PC");

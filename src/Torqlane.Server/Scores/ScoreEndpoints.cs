@@ -15,10 +15,12 @@ internal static class ScoreEndpoints
         var scores = app.ServiceProvider.GetRequiredService<ScoreService>();
         var tracks = app.ServiceProvider.GetRequiredService<TrackService>();
         var daily = app.ServiceProvider.GetRequiredService<DailyService>();
+        var proof = app.ServiceProvider.GetRequiredService<ReplayProof>();
+        var limits = app.ServiceProvider.GetRequiredService<DeviceLimits>();
         var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Torqlane.Server.Scores");
         var prefix = options.BasePath;
 
-        app.MapScript(prefix, ServerScripts.SubmitScore, async (form, _) =>
+        app.MapScript(prefix, ServerScripts.SubmitScore, async (form, context) =>
         {
             var mode = form.Get("action", 32) switch
             {
@@ -27,14 +29,16 @@ internal static class ScoreEndpoints
                 _ => throw Inputs.Bad("field \"action\" must be SubmitHighscore or SubmitHighscoreThree"),
             };
             var (track, name, device, time, replay) = ReadSubmission(form, options, tracks);
+            limits.AdmitScore(context, device);
+            proof.Check(track, mode == BoardMode.ThreeLaps ? 3 : 1, time, replay, device);
             var changed = await scores.SubmitAsync(new BoardKey(track, mode, ""), name, device, time, replay);
             // Checked first: the call would box its arguments on every submission even with debug logs off.
             if (log.IsEnabled(LogLevel.Debug))
                 log.LogDebug("Score on {Track} mode {Mode}: {Time} s, board changed {Changed}", track, mode, time, changed);
             return changed ? "New best" : "Not a new best";
-        });
+        }).RequireRateLimiting(RateLimits.Scores);
 
-        app.MapScript(prefix, ServerScripts.DailySubmitScore, async (form, _) =>
+        app.MapScript(prefix, ServerScripts.DailySubmitScore, async (form, context) =>
         {
             var action = form.Get("action", 32);
             if (action is not ("SubmitHighscore" or "SubmitHighscoreThree"))
@@ -42,9 +46,11 @@ internal static class ScoreEndpoints
             var (track, name, device, time, replay) = ReadSubmission(form, options, tracks);
             var challenge = await daily.TakingScoresAsync(track)
                 ?? throw new RequestRefused(StatusCodes.Status409Conflict, "this track is not today's daily challenge");
+            limits.AdmitScore(context, device);
+            proof.Check(track, action == "SubmitHighscoreThree" ? 3 : 1, time, replay, device);
             var changed = await scores.SubmitAsync(new BoardKey(track, BoardMode.Daily, challenge.Day), name, device, time, replay);
             return changed ? "New best" : "Not a new best";
-        });
+        }).RequireRateLimiting(RateLimits.Scores);
 
         MapBoard(ServerScripts.GetScores, BoardMode.OneLap);
         MapBoard(ServerScripts.GetThreeScores, BoardMode.ThreeLaps);
@@ -116,7 +122,7 @@ internal static class ScoreEndpoints
         var track = Inputs.TrackId(form.Get("Level", Inputs.MaxTrackIdChars * 2), "Level");
         var time = Inputs.Time(form.Get("Score", 32), options);
         var device = Device(form, options);
-        var replay = Inputs.Replay(form.Get("Replay", options.MaxReplayChars), time, options);
+        var replay = form.Get("Replay", options.MaxReplayChars);
         if (!tracks.Exists(track))
             throw Inputs.NotFound("no track with this identifier");
         return (track, name, device, time, replay);

@@ -85,9 +85,19 @@ internal static class Schema
             version BIGINT NOT NULL,
             PRIMARY KEY (track, mode, day));
         """,
+        // One vote per voter (a device, or an address for votes without one) and track; old votes keep no voter.
+        // A report names one score row and its board, so approving it removes exactly that entry.
+        """
+        ALTER TABLE votes ADD COLUMN voter TEXT NULL;
+        CREATE UNIQUE INDEX votes_voter ON votes (track, voter);
+        ALTER TABLE removal_reports ADD COLUMN mode INTEGER NULL;
+        ALTER TABLE removal_reports ADD COLUMN day TEXT NULL;
+        ALTER TABLE removal_reports ADD COLUMN score_seq BIGINT NULL;
+        ALTER TABLE removal_reports ADD COLUMN device TEXT NULL;
+        """,
     ];
 
-    public static int CurrentVersion => 2;
+    public static int CurrentVersion => 3;
 
     public static void Migrate(Database db)
     {

@@ -4,7 +4,7 @@ using Torqlane.Server.Http;
 
 namespace Torqlane.Server.Tracks;
 
-/// <summary>Track lists, look-ups, uploads, votes, daily nominations and wrong-replay reports.</summary>
+/// <summary>Track lists, look-ups, uploads, votes and daily nominations.</summary>
 internal static class TrackEndpoints
 {
     private const int MaxStart = 1_000_000;
@@ -13,6 +13,7 @@ internal static class TrackEndpoints
     {
         var options = app.ServiceProvider.GetRequiredService<IOptions<ServerOptions>>().Value;
         var tracks = app.ServiceProvider.GetRequiredService<TrackService>();
+        var limits = app.ServiceProvider.GetRequiredService<DeviceLimits>();
         var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Torqlane.Server.Tracks");
         var prefix = options.BasePath;
 
@@ -47,7 +48,7 @@ internal static class TrackEndpoints
             return id;
         }).RequireRateLimiting(RateLimits.Writes);
 
-        app.MapScript(prefix, ServerScripts.Vote, async (form, _) =>
+        app.MapScript(prefix, ServerScripts.Vote, async (form, context) =>
         {
             var id = Inputs.TrackId(form.Get("LevelID", Inputs.MaxTrackIdChars * 2), "LevelID");
             var rating = form.Get("Rating", 8) switch
@@ -60,12 +61,22 @@ internal static class TrackEndpoints
             };
             if (!tracks.Exists(id))
                 throw Inputs.NotFound("no track with this identifier");
-            await tracks.VoteAsync(id, rating);
+            // One vote per device and track; a vote without a device counts once per address.
+            var device = form.Get(ServerScripts.VoteDeviceField, 128).Trim();
+            string voter;
+            if (device.Length > 0)
+            {
+                limits.AdmitDevice(context, Inputs.Name(device, ServerScripts.VoteDeviceField, 128));
+                voter = "device:" + device;
+            }
+            else
+                voter = "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+            await tracks.VoteAsync(id, voter, rating);
             return "Voted";
         }).RequireRateLimiting(RateLimits.Writes);
 
-        // Nominations and removal reports carry no credential (the game sends none), so they only queue
-        // an entry that the admin command line approves or rejects.
+        // Nominations carry no credential (the game sends none), so they only queue an entry that the admin
+        // command line approves or rejects.
         app.MapScript(prefix, ServerScripts.AddNewDaily, async (form, _) =>
         {
             var id = Inputs.TrackId(form.Get("Level", Inputs.MaxTrackIdChars * 2), "Level");
@@ -73,17 +84,6 @@ internal static class TrackEndpoints
                 throw Inputs.NotFound("no track with this identifier");
             await tracks.NominateAsync(id);
             return "Nominated";
-        }).RequireRateLimiting(RateLimits.Writes);
-
-        app.MapScript(prefix, ServerScripts.RemoveWrongReplay, async (form, _) =>
-        {
-            if (form.Get("action", 32) != "RemoveHighscore")
-                throw Inputs.Bad("field \"action\" must be RemoveHighscore");
-            var name = Inputs.Name(form.Get("UserName", options.MaxNameChars * 2), "UserName", options.MaxNameChars * 2);
-            var track = Inputs.TrackId(form.Get("Level", Inputs.MaxTrackIdChars * 2), "Level");
-            var time = form.Required("Score", 32);
-            await tracks.ReportAsync(track, name, time);
-            return "Reported";
         }).RequireRateLimiting(RateLimits.Writes);
 
         return app;

@@ -124,13 +124,30 @@ internal sealed class TrackService(Database db, WriteQueue writer, TimeProvider 
         return connection.Query("SELECT data FROM tracks WHERE id = @id", r => r.Text(0), null, ("@id", id)).FirstOrDefault();
     }
 
-    public Task VoteAsync(string id, int rating)
+    /// <summary>
+    /// Records <paramref name="voter"/>'s vote on a track: a first vote adds its rating, a later one replaces
+    /// the earlier (the track's rating moves by the difference).
+    /// </summary>
+    public Task VoteAsync(string id, string voter, int rating)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        // Locks the voter's row on PostgreSQL, where other processes may vote at the same moment.
+        var lockRow = db.IsPostgres ? " FOR UPDATE" : "";
         return writer.RunAsync((connection, tx) =>
         {
-            connection.Execute("UPDATE tracks SET rating = rating + @r WHERE id = @id", tx, ("@r", (long)rating), ("@id", id));
-            return connection.Execute("INSERT INTO votes (track, rating, at_ms) VALUES (@id, @r, @at)", tx, ("@id", id), ("@r", rating), ("@at", now));
+            object? Earlier() => connection.Scalar("SELECT rating FROM votes WHERE track = @id AND voter = @v" + lockRow, tx, ("@id", id), ("@v", voter));
+            var earlier = Earlier();
+            if (earlier is null)
+            {
+                if (connection.Execute("INSERT INTO votes (track, voter, rating, at_ms) VALUES (@id, @v, @r, @at) ON CONFLICT (track, voter) DO NOTHING", tx,
+                        ("@id", id), ("@v", voter), ("@r", rating), ("@at", now)) == 1)
+                    return connection.Execute("UPDATE tracks SET rating = rating + @r WHERE id = @id", tx, ("@r", (long)rating), ("@id", id));
+                earlier = Earlier();
+            }
+            var change = rating - Convert.ToInt64(earlier);
+            connection.Execute("UPDATE votes SET rating = @r, at_ms = @at WHERE track = @id AND voter = @v", tx,
+                ("@r", rating), ("@at", now), ("@id", id), ("@v", voter));
+            return connection.Execute("UPDATE tracks SET rating = rating + @r WHERE id = @id", tx, ("@r", change), ("@id", id));
         });
     }
 
@@ -140,18 +157,6 @@ internal sealed class TrackService(Database db, WriteQueue writer, TimeProvider 
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return writer.RunAsync((connection, tx) => connection.Scalar("SELECT 1 FROM nominations WHERE track = @id AND status = 0", tx, ("@id", id)) is null
             ? connection.Execute("INSERT INTO nominations (track, status, created_ms) VALUES (@id, 0, @at)", tx, ("@id", id), ("@at", now))
-            : 0);
-    }
-
-    /// <summary>Queues a report of a wrong replay for the admin; identical waiting reports are kept once.</summary>
-    public Task ReportAsync(string track, string name, string timeText)
-    {
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return writer.RunAsync((connection, tx) => connection.Scalar(
-                "SELECT 1 FROM removal_reports WHERE track = @t AND name = @n AND time_text = @tt AND status = 0", tx,
-                ("@t", track), ("@n", name), ("@tt", timeText)) is null
-            ? connection.Execute("INSERT INTO removal_reports (track, name, time_text, status, created_ms) VALUES (@t, @n, @tt, 0, @at)", tx,
-                ("@t", track), ("@n", name), ("@tt", timeText), ("@at", now))
             : 0);
     }
 }

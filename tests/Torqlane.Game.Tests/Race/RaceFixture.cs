@@ -115,6 +115,15 @@ public sealed class RaceFixture : IDisposable
     /// <summary>Starts a lap: the clock runs from the next frame.</summary>
     public void StartClock() => Timer.enable = true;
 
+    /// <summary>The car crosses the line now, <paramref name="seconds"/> after its lap started (every gate passed).</summary>
+    public void EndLapAfter(float seconds)
+    {
+        var now = Runtime.Clock.TimeSecondsExact;
+        Timer.StartClock(now - seconds);
+        Timer.passedCheckpoints = Timer.totalCheckpoints;
+        Timer.endLap(now);
+    }
+
     /// <summary>Runs a lap of <paramref name="seconds"/> through every gate and crosses the line.</summary>
     public void Lap(float seconds)
     {

@@ -12,34 +12,45 @@ public class RaceViewTests(ITestOutputHelper output)
 {
     private const float Frame = 1f / 30f;
 
-    // Green Loop has barriers, gates, a tunnel and a grandstand beside the road: every chase camera keeps out of
-    // the car (1.5 units long) through a whole lap.
+    // Green Loop has barriers, gates, a jump ramp and a tunnel beside the road: through 30 s of driving, with the
+    // player switching camera every few seconds, the camera in use keeps out of the car (1.5 units long).
     [Fact]
     public void ChaseCamerasStayClearOfTheCarThroughALap()
     {
         using var f = CarFixture.Official("Green Loop");
         f.Settle();
         var pilot = f.Pilot();
-        var follows = f.Host.Runtime.FindObjectsOfType<FollowCam>(true);
-        Assert.NotEmpty(follows);
-        var nearest = follows.ToDictionary(c => c, _ => float.MaxValue);
+        var switcher = f.Scene.Cameras;
+        var nearest = new float[switcher.cameras.Count];
+        Array.Fill(nearest, float.MaxValue);
+        var next = f.Host.Time + 3f;
+        var driven = 0f;
         f.Host.RunUntil(() =>
         {
-            foreach (var c in follows)
-                nearest[c] = Math.Min(nearest[c], Vector3.Distance(c.Transform.Position, f.CarPosition));
-            return pilot.laps >= 1;
-        }, 40f, Frame);
-        foreach (var (c, d) in nearest)
-            output.WriteLine($"{c.GameObject.Name}: nearest {d:F2}");
-        Assert.Equal(1, pilot.laps);
-        Assert.All(nearest.Values, d => Assert.True(d > 1.5f, $"a camera came within {d} of the car"));
+            if (f.Host.Time > next)
+            {
+                // As from the pause menu, which then resumes.
+                switcher.ChangeCamera();
+                f.Scene.RaceLoop.Pause.UnPause();
+                next += 3f;
+            }
+            var cam = switcher.cameras[switcher.current].Transform;
+            nearest[switcher.current] = Math.Min(nearest[switcher.current], Vector3.Distance(cam.Position, f.CarPosition));
+            driven = Math.Max(driven, pilot.laps * pilot.path!.Length + pilot.covered);
+            return false;
+        }, 30f, Frame);
+        for (var i = 0; i < nearest.Length; i++)
+            output.WriteLine($"{switcher.cameras[i].Name}: nearest {nearest[i]:F2}");
+        Assert.True(driven > 150f, $"drove {driven} units");
+        Assert.All(nearest, d => Assert.True(d > 1.5f, $"a camera came within {d} of the car"));
     }
 
-    // After a reset the camera is straight behind the car at once; braking to a stop and reversing leave it there.
+    // After a reset the camera is straight behind the car at once; braking to a stop and reversing leave it there
+    // (on open ground, where nothing stops the car).
     [Fact]
     public void TheCameraStartsBehindAfterAResetAndStaysBehindWhenReversing()
     {
-        using var f = CarFixture.Official("Green Loop");
+        using var f = new CarFixture();
         f.Settle();
         var cam = f.Scene.Cameras.cameras[f.Scene.Cameras.current].Transform;
         float Behind()
@@ -57,11 +68,12 @@ public class RaceViewTests(ITestOutputHelper output)
             f.Host.Step(Frame);
             worst = Math.Min(worst, Behind());
 
+
         }
         output.WriteLine($"braking and reversing: worst behind {worst:F2}, speed now {f.Speed:F1}");
         Assert.True(worst > 0.8f, $"the camera swung round to {worst}");
 
-        // Driven off somewhere, then reset: the next frame shows the car from behind.
+        // Reset: the next frame shows the car from behind, with no swing round.
         f.Scene.Input.SetAxis1(0f);
         f.Scene.Car.Restart.ResetCar();
         f.Host.Step(Frame);

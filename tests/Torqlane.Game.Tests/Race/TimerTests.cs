@@ -70,8 +70,7 @@ public class TimerTests
     public void Best_times_are_replaced_only_by_strictly_faster_laps(float stored, bool best)
     {
         using var w = new RaceFixture(store: s => s.SetFloat("T1Time", stored));
-        w.Timer.currentTime = 2.5f;
-        w.Timer.endLap();
+        w.EndLapAfter(2.5f);
         Assert.Equal(best ? 2.5f : stored, w.Store.GetFloat("T1Time"));
         Assert.Equal(best ? 1 : 0, w.Scores.submissions.Count);
         Assert.Equal(best, w.Store.HasKey("T1Replay"));
@@ -86,20 +85,17 @@ public class TimerTests
             s.SetString("ChallengeDate", "Coins");
             s.SetFloat("T1Time", 10f);
         });
-        w.Timer.currentTime = 12f; // beats the day (none yet), not the track
-        w.Timer.endLap();
+        w.EndLapAfter(12f); // beats the day (none yet), not the track
         Assert.Equal(12f, w.Store.GetMarkFloat(MarkSpace.DailySeedTime, "Coins"));
         Assert.Equal(10f, w.Store.GetFloat("T1Time"));
         Assert.Equal(0, w.Store.GetInt("Coins")); // a seed text is never a named key
         Assert.Equal(w.Store.GetString("Daily Replay"), w.Scores.submissions[^1].Replay);
         Assert.Single(w.Scores.submissions);
 
-        w.Timer.currentTime = 13f; // beats neither
-        w.Timer.endLap();
+        w.EndLapAfter(13f); // beats neither
         Assert.Single(w.Scores.submissions);
 
-        w.Timer.currentTime = 9f; // beats both
-        w.Timer.endLap();
+        w.EndLapAfter(9f); // beats both
         Assert.Equal((9f, 9f), (w.Store.GetFloat("T1Time"), w.Store.GetMarkFloat(MarkSpace.DailySeedTime, "Coins")));
         Assert.Equal(2, w.Scores.submissions.Count);
     }
@@ -110,9 +106,8 @@ public class TimerTests
     public void A_lap_of_five_minutes_or_more_uploads_without_its_replay(float seconds, bool tooLong)
     {
         using var w = new RaceFixture();
-        w.Timer.currentTime = seconds;
         w.Timer.ConvertTime(seconds); // the race clock as the last frame showed it
-        w.Timer.endLap();
+        w.EndLapAfter(seconds);
         var upload = Assert.Single(w.Scores.submissions);
         Assert.Equal(tooLong, upload.Replay == "-");
         Assert.Equal(tooLong, w.Runtime.Log.Contains("replay too long"));
@@ -126,14 +121,12 @@ public class TimerTests
             s.SetInt("CurrentLevel", 3);
             s.SetFloat("Bob0,2,-1,0,0,0Time", 1.5f);
         });
-        w.Timer.currentTime = 4f; // not a best
-        w.Timer.endLap();
+        w.EndLapAfter(4f); // not a best
         Assert.Equal(1, w.Store.GetInt("Verify3"));
         Assert.Equal(1.5f, w.Store.GetFloat("Bob0,2,-1,0,0,0Time"));
         Assert.Empty(w.Scores.submissions);
 
-        w.Timer.currentTime = 1.25f;
-        w.Timer.endLap();
+        w.EndLapAfter(1.25f);
         Assert.Equal(1.25f, w.Store.GetFloat("Bob0,2,-1,0,0,0Time"));
         Assert.False(w.Store.HasKey("T1Time"));
     }
@@ -142,8 +135,7 @@ public class TimerTests
     public void A_temporary_track_without_server_id_keeps_its_best_under_its_identity()
     {
         using var w = new RaceFixture(store: s => s.SetString("CurrentID", ""));
-        w.Timer.currentTime = 3f;
-        w.Timer.endLap();
+        w.EndLapAfter(3f);
         Assert.Equal(3f, w.Store.GetFloat("Bob0,2,-1,0,0,0Time"));
         Assert.False(w.Store.HasKey("Time"));
     }

@@ -63,22 +63,30 @@ public class InputHandlerTests
         Assert.Equal((-0.5f, -0.25f), (input.axis1, input.axis2));
     }
 
-    [Fact]
-    public void EasingMovesByTheRateAndJumpsWhenFrameTimesRateReachesOne()
+    [Theory]
+    [InlineData(1, 0.1f)] // one long frame
+    [InlineData(10, 0.01f)] // ten short ones
+    [InlineData(3, 1f / 30f)]
+    public void EasingMovesByTheRateEveryPhysicsStepWhateverTheFrames(int frames, float frame)
     {
         var (host, input, _) = Make();
         using var _h = host;
         input.analogSpeed = 3f;
-        input.snapAnalogSpeed = 6f;
+        input.snapAnalogSpeed = 50f;
+        host.Runtime.Clock.TimeScale = 1f;
         host.Input.Press(Key.Up);
-        host.Step(0.1f);
-        Assert.Equal(0.3f, input.axis1, 4);
+        var stepsBefore = Steps(host);
+        for (var i = 0; i < frames; i++)
+            host.Step(frame);
+        var steps = Steps(host) - stepsBefore;
+        // Each step takes 0.02 s x 3 of what is left.
+        Assert.Equal(1f - MathF.Pow(1f - 0.06f, steps), input.axis1, 4);
         host.Input.Release(Key.Up);
-        host.Step(0.1f);
-        Assert.Equal(0.3f * 0.4f, input.axis1, 4);
-        host.Step(0.2f);
-        Assert.Equal(0f, input.axis1);
+        host.Step(0.04f);
+        Assert.Equal(0f, input.axis1); // 0.02 s x 50 reaches one: back at once
     }
+
+    private static int Steps(HeadlessHost host) => (int)Math.Round(host.Runtime.Clock.LastFixedStepTime / 0.02);
 
     [Fact]
     public void SettersDriveWithoutKeysAndMirrorSteering()
