@@ -28,6 +28,25 @@ public static class HandlingBench
     private sealed record Lap(bool Done, float Time, int Rollovers, int Hops, int OffRoad, int Stuck, int Flips, int Respawns, float Seconds);
 
     private static bool _trace;
+    private static int _follow;
+
+    // Handling values tried without a rebuild: "--set steerFade=0.08,input.analogSpeed=4" sets the car's
+    // driving-model fields (or the input handler's, prefixed "input.") after the scene is built.
+    private static string? _set;
+
+    private static void Apply(RaceSceneParts scene)
+    {
+        if (string.IsNullOrEmpty(_set))
+            return;
+        foreach (var pair in _set.Split(','))
+        {
+            var (name, value) = (pair[..pair.IndexOf('=')], float.Parse(pair[(pair.IndexOf('=') + 1)..], CultureInfo.InvariantCulture));
+            object target = name.StartsWith("input.", StringComparison.Ordinal) ? scene.Input : scene.Car.Controls;
+            name = name.StartsWith("input.", StringComparison.Ordinal) ? name[6..] : name;
+            var field = target.GetType().GetField(name) ?? throw new ArgumentException($"no field {name}");
+            field.SetValue(target, value);
+        }
+    }
 
     public static int Run(string[] args)
     {
@@ -43,6 +62,8 @@ public static class HandlingBench
         var jobs = Math.Max(1, Int("--jobs", 4));
         var only = Arg("--track");
         _trace = Array.IndexOf(args, "--trace") >= 0;
+        _follow = Int("--follow", -1);
+        _set = Arg("--set");
         var tracks = Official.AllLevels.Where(t => only is null || t.Name == only).ToList();
         Console.WriteLine($"novice driver: delay {delay * 1000:F0} ms, decisions every 50 ms, seeds {firstSeed}..{firstSeed + laps - 1}, {tracks.Count} tracks");
 
@@ -90,6 +111,7 @@ public static class HandlingBench
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);
+        Apply(scene!);
         host.RunFor(1f, Frame);
         return (host, scene!);
     }
@@ -127,6 +149,8 @@ public static class HandlingBench
         int rollovers = 0, hops = 0, stuck = 0;
         bool wasUp = false, wasOff = false, wasStuck = false, hopped = false;
         var excursions = 0;
+        // Seconds after a respawn's drop in which nothing counts as leaving the road.
+        var settle = 0f;
         var still = 0f;
         // Past the barrier line (kerb edge, barrier thickness and a car's half width).
         var offRoad = PieceShapes.KerbOuter + PieceShapes.WallThickness + 0.4f;
@@ -139,9 +163,18 @@ public static class HandlingBench
                     $"  {level.title} seed {seed} t {host.Time - t0:F1} {what} at {driver.progress:F0} on {PieceCatalog.Of(path.PieceAt(driver.progress)).Name} mod {path.ModifierAt(driver.progress)} speed {scene.Car.Main.Velocity.Length():F1} tilt {Tilt(scene):F0} off {driver.offLine:F1} y {scene.Car.Main.Position.Y:F2} line-y {path.PointAt(driver.progress).Y:F1}"));
         }
         // Three minutes is several times any track's lap even for a slow driver.
+        var frames = 0;
+        var respawnsSeen = 0;
         var done = host.RunUntil(() =>
         {
+            if (seed == _follow && frames++ % 30 == 0)
+                Trace($"steer {scene.Input.axis2:F2} throttle {scene.Input.axis1:F2}");
 
+            if (driver.respawns != respawnsSeen)
+            {
+                respawnsSeen = driver.respawns;
+                Trace("respawn key");
+            }
             if (controls.upsideDown && !wasUp)
             {
                 rollovers++;
@@ -149,7 +182,8 @@ public static class HandlingBench
             }
             wasUp = controls.upsideDown;
             // Past the barrier line and up off the road: over a barrier (driving onto open grass is not a hop).
-            var off = driver.offLine > offRoad;
+            settle = scene.Car.Main.IsKinematic ? 1f : Math.Max(0f, settle - Frame);
+            var off = driver.offLine > offRoad && settle <= 0f;
             var above = scene.Car.Main.Position.Y > path.PointAt(driver.progress).Y + 0.7f;
             if (off && !wasOff)
                 excursions++;
@@ -173,7 +207,7 @@ public static class HandlingBench
             wasStuck = isStuck;
             return timer.laps >= 1;
         }, 180f, Frame);
-        Trace(done ? $"lap {timer.lastLapTime:F1}" : "gave up");
+        Trace(done ? $"lap {timer.lastLapTime:F1}" : $"gave up with {timer.passedCheckpoints}/{timer.totalCheckpoints} checkpoints, open {string.Join(' ', timer.checkpoints.Where(c => !c.passed).Select(c => path.Project(c.Transform.Position, out var _o).ToString("F0", CultureInfo.InvariantCulture)))}");
         return new Lap(done, done ? timer.lastLapTime : float.NaN, rollovers, hops, excursions, stuck, driver.flips, driver.respawns, host.Time - t0);
     }
 }

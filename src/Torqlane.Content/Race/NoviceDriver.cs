@@ -136,6 +136,9 @@ public sealed class NoviceDriver : Component
             _aimUntil = now + _random.Range(aimHoldMin, aimHoldMax);
         }
 
+        // Put back along the road (a respawn): progress counts from there.
+        if (car.IsKinematic)
+            _bestCovered = covered;
         if (covered > _bestCovered + 2f)
         {
             _bestCovered = covered;
@@ -243,7 +246,8 @@ public sealed class NoviceDriver : Component
         }
         p.PointAt(progress, out var segment);
         var s = p.Project(position, out offLine, segment - 4, 16);
-        if (offLine > 8f)
+        // A frozen car is being put back somewhere (a respawn): look for it along the whole line.
+        if (offLine > 8f || car!.IsKinematic)
         {
             var anywhere = p.Project(position, out var off);
             if (off < offLine)

@@ -93,7 +93,7 @@ public sealed class CarTuning
     public float AirLevelStiffness = 40f;
     public float AirLevelDamping = 8f;
     // Drag brake with the throttle released, units/s^2.
-    public float CoastBrake = 0f;
+    public float CoastBrake = 4f;
 }
 
 /// <summary>The parts and references of one built car.</summary>

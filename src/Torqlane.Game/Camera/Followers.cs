@@ -25,6 +25,9 @@ public class FollowCam : Component
     /// <summary>Closest the camera comes to the car's centre, units (the car is 1.5 long).</summary>
     public float minDistance = 2f;
 
+    /// <summary>Speed (units/s) from which the direction of travel, not the nose, sets the view.</summary>
+    public float travelSpeed = 2f;
+
     /// <summary>A move of the car further than this in one frame is a teleport: the camera jumps with it.</summary>
     public float snapDistance = 6f;
 
@@ -45,9 +48,11 @@ public class FollowCam : Component
         var nose = targetRigid.Transform.TransformDirection(noseAxis);
         var flatNose = new Vector3(nose.X, 0f, nose.Z);
         var flatV = new Vector3(v.X, 0f, v.Z);
-        // Travel sets the view only while the car goes forwards: braking to a stop or reversing leaves the camera behind.
-        if (MathF.Abs(v.X) + MathF.Abs(v.Z) > 0.5f && Vector3.Dot(flatV, flatNose) > 0f)
-            wantedDir = MathX.NormalizeSafe(flatV);
+        // Travel sets the view only while the car goes forwards at some speed: braking to a stop, reversing or a
+        // slow slide sideways leave the camera behind the nose.
+        var speed = flatV.Length();
+        if (speed > travelSpeed && flatNose.LengthSquared() > 1e-4f && Vector3.Dot(flatV / speed, Vector3.Normalize(flatNose)) > 0.5f)
+            wantedDir = flatV / speed;
         else if (flatNose.LengthSquared() > 1e-4f)
             wantedDir = Vector3.Normalize(flatNose);
 

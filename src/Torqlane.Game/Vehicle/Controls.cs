@@ -512,7 +512,7 @@ public class Controls : Component
     public float yawLimitGain;
 
     /// <summary>Share of the yaw limit's pull per traction mode (normal, high, low): low grip is meant to drift.</summary>
-    public float[] yawLimitShare = [1f, 1f, 0f];
+    public float[] yawLimitShare = [1f, 1f, 1f];
 
     /// <summary>On the ground: torque per radian of roll from the road's normal and per rad/s of roll rate.</summary>
     public float rollStiffness;

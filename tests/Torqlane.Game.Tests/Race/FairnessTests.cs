@@ -45,7 +45,7 @@ public class FairnessTests(ITestOutputHelper output)
         Assert.Equal(GoldenRotation, run.Rotation);
     }
 
-    private const float GoldenLap = 26.103022f;
-    private static readonly Vector3 GoldenPosition = new(-40.05118f, 0.3484883f, -29.540897f);
-    private static readonly Quaternion GoldenRotation = new(0.49864644f, 0.50077885f, 0.50202197f, -0.498544f);
+    private const float GoldenLap = 26.030144f;
+    private static readonly Vector3 GoldenPosition = new(-39.9557f, 0.3490411f, -29.022442f);
+    private static readonly Quaternion GoldenRotation = new(0.49859115f, 0.5014547f, 0.50269413f, -0.49724114f);
 }

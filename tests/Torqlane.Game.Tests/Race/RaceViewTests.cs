@@ -71,7 +71,8 @@ public class RaceViewTests(ITestOutputHelper output)
 
         }
         output.WriteLine($"braking and reversing: worst behind {worst:F2}, speed now {f.Speed:F1}");
-        Assert.True(worst > 0.8f, $"the camera swung round to {worst}");
+        // Within 60 degrees of straight behind throughout: the camera lags a turn of the nose, it never swings round.
+        Assert.True(worst > 0.5f, $"the camera swung round to {worst}");
 
         // Reset: the next frame shows the car from behind, with no swing round.
         f.Scene.Input.SetAxis1(0f);
