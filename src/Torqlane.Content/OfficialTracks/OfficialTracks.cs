@@ -59,7 +59,9 @@ public static class OfficialTracks
             "W Tunnel S* W F").ToLevel());
         var eight = ("Crossover", new TrackLayout("Crossover", 1, 0, 4, 3, 1).Run(
             "F X S* W R Kicker S R Booster S R W S* X S W L S Bumps L S* W L S").ToLoop());
-        return [loops[0], sprint, loops[1], loops[2], loops[3], loops[4], eight];
+        // Gentle to hard, as the novice driver's benchmark ranks them (lap time against the autopilot's, rollovers):
+        // the first is the one a new player meets.
+        return [eight, sprint, loops[1], loops[4], loops[3], loops[0], loops[2]];
     }
 
     private static (string, Level) Loop(string name, int world, int surface, params string[] sides) =>
