@@ -31,6 +31,9 @@ public static class DriveBench
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);
+        // Straight into the race, past the start menu that holds it paused.
+        scene!.RaceLoop.Mode.GameObject.SetActive(false);
+        host.Runtime.Clock.TimeScale = 1f;
         host.RunFor(1f);
         var driver = host.Runtime.CreateGameObject("Driver").AddComponent<WaypointDriver>();
         driver.input = scene!.Input;

@@ -24,6 +24,7 @@ using var host = new WindowHost(runtime, new WindowHostOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
+    FrameTimeLogPath = options.FrameTimeLog,
 });
 GameShell.AddRenderSystems(runtime);
 host.Run();

@@ -52,6 +52,8 @@ public static class ServerApp
         var app = builder.Build();
         var db = app.Services.GetRequiredService<Database>();
         Schema.Migrate(db);
+        if (options.OfficialTracks)
+            OfficialTrackList.Seed(db, app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds());
         app.Logger.LogInformation("Storage: {Storage}, schema version {Version}", db.Description, Schema.CurrentVersion);
 
         if (options.KnownProxies.Length > 0)

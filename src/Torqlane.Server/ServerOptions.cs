@@ -61,6 +61,9 @@ public sealed class ServerOptions
     /// <summary>Longest track text in characters.</summary>
     public int MaxTrackChars { get; set; } = 64 * 1024;
 
+    /// <summary>Hold the game's official tracks under their fixed identifiers (added at start when missing).</summary>
+    public bool OfficialTracks { get; set; } = true;
+
     /// <summary>Longest player name and track title.</summary>
     public int MaxNameChars { get; set; } = 64;
 

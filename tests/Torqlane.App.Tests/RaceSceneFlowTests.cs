@@ -16,6 +16,7 @@ public class RaceSceneFlowTests
         var store = new MemorySettingsStore();
         host.Runtime.Services.Set<ISettingsStore>(store);
         host.Runtime.Services.Set<IMarkStore>(store);
+        store.SetString("UserName", "Ann");
         var scenes = host.Runtime.Scenes;
         RaceScene.Register(scenes);
         TrackViewerScene.Register(scenes);
@@ -28,6 +29,14 @@ public class RaceSceneFlowTests
         host.Step();
         host.Step();
         Assert.Equal(RaceScene.Number, scenes.CurrentScene);
+        // An official track opens on its start menu, the race held; Esc races.
+        var start = host.Runtime.FindObjectOfType<RaceStartMenu>()!;
+        Assert.True(start.GameObject.ActiveSelf);
+        Assert.Equal(0f, host.Runtime.Clock.TimeScale);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.False(start.GameObject.ActiveSelf);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
         host.RunFor(1f);
 
         host.Input.Tap(Key.Escape);

@@ -81,6 +81,9 @@ public class RaceScreenshotTests
         runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
         {
             var scene = RaceScene.Build(rt);
+            // Straight into the race, past the start menu that holds it paused.
+            scene.RaceLoop.Mode.GameObject.SetActive(false);
+            rt.Clock.TimeScale = 1f;
             var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
             pilot.input = scene.Input;
             pilot.car = scene.Car.Main;

@@ -85,6 +85,7 @@ public class RecordedReplayServerTests(ITestOutputHelper output)
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);
+        scene!.RaceLoop.Mode.Skip();
         host.Step();
         var race = scene!.RaceLoop;
         race.Mode.threeLap = threeLaps;

@@ -12,8 +12,9 @@ public class ShellTests
     [InlineData(new string[0], null, null)]
     [InlineData(new[] { "--frames", "30", "--screenshot", "a.png" }, 30, "a.png")]
     [InlineData(new[] { "--screenshot", "b.png" }, null, "b.png")]
-    public void Command_line_is_parsed(string[] args, int? frames, string? screenshot) =>
-        Assert.Equal(new AppOptions(frames, screenshot), AppOptions.Parse(args));
+    [InlineData(new[] { "--log-frame-times", "f.txt", "--frames", "5" }, 5, null, "f.txt")]
+    public void Command_line_is_parsed(string[] args, int? frames, string? screenshot, string? frameLog = null) =>
+        Assert.Equal(new AppOptions(frames, screenshot, frameLog), AppOptions.Parse(args));
 
     [Theory]
     [InlineData("--frames")]
@@ -22,6 +23,8 @@ public class ShellTests
     [InlineData("--frames", "x")]
     [InlineData("--screenshot")]
     [InlineData("--fullscreen")]
+    [InlineData("--log-frame-times")]
+    [InlineData("--log-frame-times", "--frames", "3")]
     public void Bad_command_lines_are_refused(params string[] args) =>
         Assert.Throws<FormatException>(() => AppOptions.Parse(args));
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Torqlane.App.Shell;
 
 namespace Torqlane.App.Tests;
@@ -17,6 +18,7 @@ public class SmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, "menu.png");
+            var frameLog = Path.Combine(dir.FullName, "frames.txt");
             var start = new ProcessStartInfo
             {
                 FileName = hasXvfb ? "xvfb-run" : "dotnet",
@@ -33,7 +35,7 @@ public class SmokeTests
                 foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
                     start.ArgumentList.Add(a);
             }
-            foreach (var a in new[] { app, "--frames", "30", "--screenshot", shot })
+            foreach (var a in new[] { app, "--frames", "30", "--screenshot", shot, "--log-frame-times", frameLog })
                 start.ArgumentList.Add(a);
 
             using var process = Process.Start(start)!;
@@ -67,6 +69,12 @@ public class SmokeTests
                     light++;
             }
             Assert.True(light > 500, $"only {light} light pixels where the title should be");
+
+            // Every frame after the first is logged as its number and a positive duration in milliseconds.
+            var frames = File.ReadAllLines(frameLog).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
+            Assert.Equal(29, frames.Length);
+            Assert.Equal(Enumerable.Range(1, 29).Select(n => n.ToString(CultureInfo.InvariantCulture)), frames.Select(f => f[0]));
+            Assert.All(frames, f => Assert.True(double.Parse(f[1], CultureInfo.InvariantCulture) > 0, string.Join(' ', f)));
         }
         finally
         {

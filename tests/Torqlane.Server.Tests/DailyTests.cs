@@ -1,6 +1,7 @@
 using System.Net;
 using Torqlane.Formats.Protocol;
 using Torqlane.Server.Admin;
+using Torqlane.Server.Tracks;
 
 namespace Torqlane.Server.Tests;
 
@@ -134,5 +135,35 @@ public class AdminImportTests
         // Importing the same folder again adds nothing new.
         AdminCommand.Run(["import", folder, .. server.Storage.Arguments], TextWriter.Null, TextWriter.Null);
         Assert.Single(TrackListText.Read(await server.Client.OkAsync("GetLevels.php", ("search", "None"), ("action", "Newest"), ("user", "None"), ("start", "0"), ("version", "2"))).Entries);
+    }
+}
+
+public class OfficialTrackTests
+{
+    [Fact]
+    public async Task A_new_server_holds_the_official_tracks_and_import_gives_them_the_same_ids()
+    {
+        var settings = new Dictionary<string, string?> { ["Torqlane:OfficialTracks"] = "true" };
+        await using var server = await TestServer.StartAsync("sqlite", settings: settings);
+        var official = OfficialTrackList.All;
+        Assert.NotEmpty(official);
+        foreach (var track in official)
+            Assert.Equal(track.Text, await server.Client.OkAsync("GetSingleLevel.php", ("search", track.Id)));
+
+        // A standalone server without them gets the same ids from "admin import" of the same texts.
+        await using var bare = await TestServer.StartAsync("sqlite");
+        var folder = Path.Combine(bare.Storage.Folder, "official");
+        Directory.CreateDirectory(folder);
+        foreach (var track in official)
+            File.WriteAllText(Path.Combine(folder, track.Id + ".txt"), track.Text + "\n");
+        var output = new StringWriter();
+        Assert.Equal(0, AdminCommand.Run(["import", folder, .. bare.Storage.Arguments], output, output));
+        foreach (var track in official)
+        {
+            Assert.Contains($"{track.Id}.txt: {track.Id}", output.ToString());
+            Assert.Equal(track.Text, await bare.Client.OkAsync("GetSingleLevel.php", ("search", track.Id)));
+        }
+        var page = TrackListText.Read(await bare.Client.OkAsync("GetLevels.php", ("search", "None"), ("action", "Official"), ("user", "None"), ("start", "0"), ("version", "2")));
+        Assert.Equal(Math.Min(official.Count, TrackListText.PageSize), page.Entries.Count);
     }
 }

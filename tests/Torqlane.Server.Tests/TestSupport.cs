@@ -87,6 +87,8 @@ internal sealed class TestStorage : IDisposable
         ["Torqlane:ScoresPerDevicePerHour"] = "0",
         ["Torqlane:DevicesPerAddressPerHour"] = "0",
         ["Logging:LogLevel:Default"] = "Warning",
+        // Lists and counts in these tests start from an empty database; the official tracks have their own.
+        ["Torqlane:OfficialTracks"] = "false",
     };
 
     /// <summary>The settings as command-line arguments of a server process.</summary>

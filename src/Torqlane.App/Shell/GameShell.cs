@@ -25,6 +25,7 @@ public static class GameShell
         DemoScene.Register(runtime.Scenes);
         RaceScene.Register(runtime.Scenes);
         TrackViewerScene.Register(runtime.Scenes);
+        EditorScene.Register(runtime.Scenes);
 
         PlaceholderScenes.RegisterMissing(runtime.Scenes);
         runtime.Scenes.LoadScene(0);
@@ -82,6 +83,7 @@ public static class GameShell
         RenderSystem.Install(runtime);
         runtime.AddSystem(new PlaceholderScreenRenderer(runtime));
         UiSystem.Install(runtime);
+        FrameTimeOverlay.Install(runtime);
         AudioSystem.Install(runtime);
         runtime.AddSystem(new ScreenCapture(runtime));
     }

@@ -17,6 +17,21 @@ public static class OfficialTracks
     /// <summary>The official tracks as records (copies; editing them changes nothing here).</summary>
     public static IReadOnlyList<(string Name, Level Level)> AllLevels => [.. Levels.Value.Select(t => (t.Name, t.Level.Clone()))];
 
+    /// <summary>Prefix of an official track's server identifier.</summary>
+    public const string IdPrefix = "official";
+
+    /// <summary>
+    /// The server identifier of the official track called <paramref name="name"/>: fixed, so that every server
+    /// holds the track under the same id and its boards, ranks and ghosts work like any shared track's. Letters
+    /// and digits only, as the server's identifiers are.
+    /// </summary>
+    public static string IdOf(string name) =>
+        IdPrefix + new string([.. name.ToLowerInvariant().Where(char.IsAsciiLetterOrDigit)]);
+
+    /// <summary>The lines of the server's official track list: identifier, tab, title, tab, track text.</summary>
+    public static string ServerList() =>
+        string.Concat(All.Select(t => IdOf(t.Name) + "\t" + t.Name + "\t" + t.Text + "\n"));
+
     private static IReadOnlyList<(string, Level)> Build()
     {
         // Loops start on row 1 heading along the row; each side is six pieces and a corner.

@@ -102,6 +102,7 @@ public static class ScriptedLap
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);
+        scene!.RaceLoop.Mode.Skip();
 
         var driver = host.Runtime.CreateGameObject("Driver");
         List<InputCue> cues;

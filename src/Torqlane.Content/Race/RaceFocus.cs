@@ -5,9 +5,9 @@ using Torqlane.Engine.UI;
 namespace Torqlane.Content.Race;
 
 /// <summary>
-/// Keeps keyboard and controller focus out of the race: the HUD's buttons are for the pointer only, a menu takes
-/// focus (on its first control) while it is open and gives it up when it closes, and the driving keys still held
-/// when a menu opens do not walk its focus about until they are let go.
+/// Keeps keyboard and controller focus out of the race: the HUD's buttons are for the pointer only (not navigable),
+/// a menu of <see cref="menus"/> takes focus (on its first control) while it is open and gives it up when it
+/// closes, and the driving keys still held when such a menu opens do not walk its focus about until let go.
 /// </summary>
 public sealed class RaceFocus : Component
 {
@@ -28,11 +28,14 @@ public sealed class RaceFocus : Component
         var open = menus.LastOrDefault(m => m.ActiveInHierarchy);
         if (open != _open)
         {
+            var closed = _open;
             _open = open;
             _heldAtOpen.Clear();
             if (open is null)
             {
-                ui.Select(null);
+                // A closed menu keeps no focus (other screens, such as the start menu, look after their own).
+                if (closed is not null && ui.Selected is { } selected && selected.Transform.IsChildOf(closed.Transform))
+                    ui.Select(null);
                 _held = null;
                 return;
             }
@@ -45,8 +48,8 @@ public sealed class RaceFocus : Component
         }
         if (open is null)
         {
-            // Nothing open: nothing in the race holds focus.
-            if (ui.Selected is not null)
+            // Nothing of the race's own open: a HUD control never holds focus.
+            if (ui.Selected is { Navigable: false })
                 ui.Select(null);
             return;
         }

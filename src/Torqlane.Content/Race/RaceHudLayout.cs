@@ -79,35 +79,31 @@ public static class RaceHudLayout
 
 /// <summary>
 /// Keeps the top row from overlapping on a narrow canvas (a window 800 wide and taller than about 4:3): the clock,
-/// with the controls and reset buttons under it, moves down below the side panels.
+/// with what shows under it (split, online time, flip hint), moves down below the side panels.
 /// </summary>
 public sealed class RaceHudFit : Component
 {
     /// <summary>Side panels, clock and gaps need this much canvas width in one row.</summary>
     public const float RowWidth = 940f;
 
-    /// <summary>Top of the clock in one row, and below the side panels.</summary>
-    public const float ClockTop = 12f;
-    public const float ClockTopNarrow = 108f;
-
-    /// <summary>Gap from the top of the clock to the buttons under it, and to the flip hint.</summary>
-    public const float ButtonsBelowClock = 100f;
-    public const float HintBelowClock = 158f;
+    /// <summary>How far the clock and what hangs under it move down on a narrow canvas.</summary>
+    public const float NarrowDrop = 96f;
 
     public UiElement? clock;
     public UiElement? flipHint;
 
-    /// <summary>The buttons that sit under the clock; found by name when left empty.</summary>
-    public List<UiElement> buttons = new();
+    /// <summary>Texts under the clock that move with it; found by name when left empty.</summary>
+    public List<UiElement> underClock = new();
 
+    private readonly Dictionary<UiElement, float> _tops = new(ReferenceEqualityComparer.Instance);
     private bool? _narrow;
 
     public override void Start()
     {
-        if (buttons.Count == 0)
-            foreach (var name in new[] { "ControlsMenuButton", "RestartButton" })
-                if (Runtime!.Objects.FirstOrDefault(o => o.Name == name)?.GetComponent<UiElement>() is { } b)
-                    buttons.Add(b);
+        if (underClock.Count == 0)
+            foreach (var name in new[] { "SplitText", "OnlineTime" })
+                if (Runtime!.Objects.FirstOrDefault(o => o.Name == name)?.GetComponent<UiElement>() is { } e)
+                    underClock.Add(e);
     }
 
     public override void LateUpdate()
@@ -118,12 +114,14 @@ public sealed class RaceHudFit : Component
         if (narrow == _narrow)
             return;
         _narrow = narrow;
-        var top = narrow ? ClockTopNarrow : ClockTop;
-        Top(clock, top);
-        foreach (var b in buttons)
-            Top(b, top + ButtonsBelowClock);
-        if (flipHint is not null)
-            Top(flipHint, top + HintBelowClock);
+        foreach (var e in underClock.Append(clock).Append(flipHint))
+        {
+            if (e is null)
+                continue;
+            if (!_tops.TryGetValue(e, out var top))
+                _tops[e] = top = e.OffsetMin.Y;
+            Top(e, narrow ? top + NarrowDrop : top);
+        }
     }
 
     // Elements anchored to the top edge: moves one to a new top, keeping its size.

@@ -49,7 +49,8 @@ public sealed record RaceLoop(
     PauseMenu Pause,
     RaceHud Hud,
     OnlineScores Scores,
-    RaceStartMenu Mode);
+    RaceStartMenu Mode,
+    OnlineMenus Menus);
 
 /// <summary>
 /// Adds the race loop to a race scene: the lap timer with its HUD, the finish triggers and checkpoint gates on
@@ -81,23 +82,19 @@ public static class RaceLoopWiring
         chime.Clip = AudioSynth.Chime("BestLap", 990f, 0.9f, 0.5f);
         timer.bestLapChime = chime;
 
-        var mode = runtime.CreateGameObject("RaceStartMenu").AddComponent<RaceStartMenu>();
-        mode.timer = timer;
-        timer.startMenu = mode;
         var scores = runtime.CreateGameObject("OnlineScores").AddComponent<OnlineScores>();
+        scores.settings = store;
         timer.onlineScore = scores;
 
         var recorder = runtime.CreateGameObject("ReplaySystem").AddComponent<RecordReplay>();
         recorder.settings = store;
         recorder.target = carTransform;
         recorder.recordInterval = t.RecordIntervalSeconds;
-        mode.replaySystem = recorder;
         timer.replaysystem = recorder;
 
         var ghost = GhostDressing.Build(runtime, parts, t.Ghost);
         ghost.settings = store;
         ghost.levelInfo = loader;
-        ghost.startMenu = mode;
         ghost.userVehicle = carTransform;
         ghost.timer = timer;
         recorder.replayer = ghost;
@@ -107,6 +104,12 @@ public static class RaceLoopWiring
         var coins = AddStuntCoins(runtime, car, store, t);
         var hud = RaceHudLayout.Build(runtime, timer, coins);
         var pause = PauseMenuLayout.Build(runtime, FindAny(runtime, "ControlsMenu"));
+        var online = OnlineMenusLayout.Build(runtime, timer, scores, recorder, ghost, car.Restart, loader, store);
+        var mode = online.Start;
+        // The board and the rating exist for tracks from the online side only.
+        pause.startMenu = mode.GameObject;
+        pause.voteMenu = online.RateMenu;
+        pause.leaderButton?.SetActive(store?.GetInt(RaceKeys.UseTemp) == 1);
         pause.settings = store;
         pause.time = timer;
         pause.level = loader;
@@ -121,7 +124,7 @@ public static class RaceLoopWiring
             cameras.replayer = ghost;
             cameras.pauseMenu = pause;
         }
-        return new RaceLoop(timer, recorder, ghost, coins, pause, hud, scores, mode);
+        return new RaceLoop(timer, recorder, ghost, coins, pause, hud, scores, mode, online);
     }
 
     // The builder copies these templates for every finish piece and checkpoint cell, so the race components go

@@ -78,7 +78,7 @@ public static class RaceScene
         return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop, palette, worlds);
     }
 
-    private static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
+    internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
     {
         var target = car.Main.Transform;
         var switcher = runtime.CreateGameObject("CamSetting").AddComponent<CamSwitcher>();
@@ -158,7 +158,7 @@ public static class RaceScene
         return switcher;
     }
 
-    private static GameObject BuildControls(GameRuntime runtime, InputHandler input)
+    internal static GameObject BuildControls(GameRuntime runtime, InputHandler input)
     {
         var screen = UiFactory.Screen(runtime, "ControlsParent");
         input.controlsParent = screen.Transform;
@@ -231,12 +231,13 @@ public static class RaceScene
         scale.OnValueChanged.AddListener(_ => input.ScaleButtons(scale));
         menu.GameObject.SetActive(false);
         var toggle = UiFactory.Button(runtime, "ControlsMenuButton", menuRoot, "Controls", () => menu.GameObject.SetActive(!menu.GameObject.ActiveSelf));
-        // Side by side under the race clock, between the HUD panels at any width from 800 x 600 up; the pointer
-        // works them (Tab and R are their keys), the driving keys never reach them.
-        toggle.Place(new Vector2(0.5f, 0f), new Vector2(130, 44), new Vector2(-70, 112));
+        // Side by side at the bottom in the middle, clear of the top row, of what shows under the clock and of the
+        // touch controls in the bottom corners (and the tilt bar below them); the pointer works them (Tab and R
+        // are their keys), the driving keys never reach them.
+        toggle.Place(new Vector2(0.5f, 1f), new Vector2(130, 44), new Vector2(-70, -96));
         toggle.Navigable = false;
         var reset = UiFactory.Button(runtime, "RestartButton", menuRoot, "Reset");
-        reset.Place(new Vector2(0.5f, 0f), new Vector2(110, 44), new Vector2(70, 112));
+        reset.Place(new Vector2(0.5f, 1f), new Vector2(110, 44), new Vector2(70, -96));
         reset.Navigable = false;
         menuRoot.GameObject.AddComponent<MenuToggleKey>().menu = menu.GameObject;
         return screen.GameObject;

@@ -93,7 +93,7 @@ public sealed class TrackViewerScene : ISceneBuilder
 public sealed class TrackViewer : Component
 {
     /// <summary>Prefix of the id an official track's best times and replays are kept under.</summary>
-    public const string IdPrefix = "official-";
+    public const string IdPrefix = OfficialTracks.OfficialTracks.IdPrefix;
 
     public LoadLevel? loader;
 
@@ -131,8 +131,7 @@ public sealed class TrackViewer : Component
     }
 
     /// <summary>The id the track called <paramref name="name"/> keeps its bests under: stable while its name is.</summary>
-    public static string IdOf(string name) =>
-        IdPrefix + string.Join('-', name.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    public static string IdOf(string name) => OfficialTracks.OfficialTracks.IdOf(name);
 
     /// <summary>
     /// Writes the race hand-over for the shown track (its text as the temporary track, its official id, race

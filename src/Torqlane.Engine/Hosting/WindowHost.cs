@@ -37,6 +37,16 @@ public sealed class WindowHostOptions
 
     /// <summary>Colour the window is cleared with before systems draw.</summary>
     public Color ClearColor { get; set; } = new(18, 24, 38, 255);
+
+    /// <summary>
+    /// Asks for a 4x multisampled window. Chosen when the window opens and then fixed; costs about two thirds
+    /// more per frame on a software renderer, so off by default (the renderer's own anti-aliasing setting
+    /// smooths the world instead and can change at any time).
+    /// </summary>
+    public bool Msaa4x { get; set; }
+
+    /// <summary>When set, every frame's duration is written to this file as "frame milliseconds" lines.</summary>
+    public string? FrameTimeLogPath { get; set; }
 }
 
 /// <summary>
@@ -66,7 +76,16 @@ public sealed class WindowHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "FixedFrameSeconds must be a positive number of seconds.");
         if (!runtime.Services.TryGet<InputState>(out _))
             InputSystem.Install(runtime, new RaylibInputBackend());
+        if (!runtime.Services.TryGet<FrameTimes>(out var times))
+        {
+            times = new FrameTimes();
+            runtime.Services.Set(times);
+        }
+        FrameTimes = times;
     }
+
+    /// <summary>Durations of the recent frames, measured on the real clock (also a service of the runtime).</summary>
+    public FrameTimes FrameTimes { get; }
 
     /// <summary>The runtime being driven.</summary>
     public GameRuntime Runtime { get; }
@@ -94,7 +113,7 @@ public sealed class WindowHost : IDisposable
         if (!CanOpenWindow)
             throw new InvalidOperationException("No display is available to open a window (DISPLAY is not set).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_options.Msaa4x ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
@@ -105,6 +124,8 @@ public sealed class WindowHost : IDisposable
             Raylib.SetTargetFPS(_options.TargetFps);
         Runtime.Log.EchoToConsole = true;
         Runtime.RenderHook = RenderFrame;
+        if (_options.FrameTimeLogPath is { } logPath)
+            FrameTimes.LogTo(logPath);
 
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
@@ -121,6 +142,9 @@ public sealed class WindowHost : IDisposable
             {
                 var now = clock.Seconds;
                 var dt = (float)(now - last);
+                // The time since the last frame began is that frame's whole cost: update, drawing, presenting.
+                if (FramesRendered > 0)
+                    FrameTimes.Record((now - last) * 1000.0);
                 last = now;
                 if (_options.FixedFrameSeconds is { } fixedFrame)
                     dt = fixedFrame;

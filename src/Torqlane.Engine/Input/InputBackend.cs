@@ -14,6 +14,9 @@ public sealed class RawInput
     /// <summary>True while the primary pointer (left mouse button) is held.</summary>
     public bool PointerDown { get; set; }
 
+    /// <summary>True while the right or middle mouse button is held (views that pan with it).</summary>
+    public bool SecondaryDown { get; set; }
+
     /// <summary>Fingers on the screen (id, position); a held mouse counts as finger 0 when the backend has no touch.</summary>
     public List<(int Id, Vector2 Position)> Touches { get; } = new();
 
@@ -45,6 +48,7 @@ public sealed class RawInput
         TypedText.Clear();
         Wheel = 0f;
         PointerDown = false;
+        SecondaryDown = false;
         ControllerConnected = false;
         Acceleration = Vector3.Zero;
     }

@@ -58,6 +58,9 @@ public sealed class InputState
     /// <summary>True while the primary pointer is held.</summary>
     public bool PointerDown { get; private set; }
 
+    /// <summary>True while the right or middle mouse button is held.</summary>
+    public bool SecondaryDown { get; private set; }
+
     /// <summary>True in the frame the primary pointer went down.</summary>
     public bool PointerPressed => PointerDown && !_previousPointerDown;
 
@@ -109,6 +112,7 @@ public sealed class InputState
         PointerDelta = _raw.PointerPosition - PointerPosition;
         PointerPosition = _raw.PointerPosition;
         PointerDown = _raw.PointerDown;
+        SecondaryDown = _raw.SecondaryDown;
 
         UpdateTouches();
 

@@ -68,6 +68,7 @@ public sealed class RaylibInputBackend : IInputBackend
 
         into.PointerPosition = Raylib.GetMousePosition();
         into.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        into.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
         if (into.PointerDown)
             into.Touches.Add((0, into.PointerPosition));
         into.Wheel = Raylib.GetMouseWheelMove();

@@ -24,6 +24,9 @@ public sealed class SimulatedInput : IInputBackend
     /// <summary>True while the pointer is held.</summary>
     public bool PointerDown { get; set; }
 
+    /// <summary>True while the right or middle button is held.</summary>
+    public bool SecondaryDown { get; set; }
+
     /// <summary>
     /// When true (the default) a held pointer also reports finger 0, as the mouse does on desktop.
     /// </summary>
@@ -108,6 +111,7 @@ public sealed class SimulatedInput : IInputBackend
         into.PointerPosition = PointerPosition;
         into.PointerDown = PointerDown || _clickPending;
         _clickPending = false;
+        into.SecondaryDown = SecondaryDown;
         foreach (var (id, position) in _touches)
             into.Touches.Add((id, position));
         if (PointerActsAsTouch && into.PointerDown && !_touches.ContainsKey(0))

@@ -60,6 +60,13 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu.Chunks;
     }
 
+    /// <summary>Marks an uploaded copy as in use without drawing it, so that a mesh merely out of view stays uploaded.</summary>
+    public void Keep(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu))
+            gpu.LastUsed = _frame;
+    }
+
     public RL.Texture2D GetTexture(Texture2D? texture)
     {
         if (texture is null)

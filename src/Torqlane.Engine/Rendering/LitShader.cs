@@ -58,7 +58,11 @@ internal sealed unsafe class LitShader : IDisposable
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix is the inverse transpose scaled by the determinant: the same directions
+            // (the sign restored for mirrored pieces) for a few cross products instead of an inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0]));
             gl_Position = mvp * world;
         }
         """;

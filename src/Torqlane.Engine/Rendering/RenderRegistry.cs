@@ -47,9 +47,6 @@ public sealed class RenderRegistry
     /// <summary>Diameter in world units of the shadowed area, centred ahead of the main camera.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
-    /// <summary>Side of the square shadow map in texels; read when the map is first made.</summary>
-    public int ShadowMapSize { get; set; } = 2048;
-
     /// <summary>Enabled renderers on active objects, in the order they switched on.</summary>
     public IReadOnlyList<MeshRenderer> ActiveRenderers => Renderers;
 

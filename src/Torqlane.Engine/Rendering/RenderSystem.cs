@@ -21,8 +21,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private GpuResources? _gpu;
     private LitShader? _shader;
     private LitShader? _instancedShader;
-    private readonly Dictionary<(Mesh Mesh, Material Material, bool Receive), List<Matrix4x4>> _batches = [];
-    private readonly List<List<Matrix4x4>> _freeLists = [];
+    private readonly Dictionary<(Mesh Mesh, Material Material, bool Receive), Batch> _batches = [];
+    private readonly List<Batch> _freeBatches = [];
+    private readonly List<Batch> _drawOrder = [];
+    private ViewVolume _view = ViewVolume.Everything;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private Vector3[] _lightDirs = new Vector3[LitShader.MaxLights];
     private Vector3[] _lightColors = new Vector3[LitShader.MaxLights];
@@ -30,6 +32,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private Material? _boundInstancedMaterial;
     private ShadowMap? _shadowMap;
     private bool _shadowsFailed;
+    private FxaaPass? _fxaa;
+    private bool _fxaaFailed;
 
     public RenderSystem(GameRuntime runtime)
     {
@@ -55,6 +59,9 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     /// <summary>The drawables, screen size, ambient and fog of this runtime.</summary>
     public RenderRegistry Registry { get; }
 
+    /// <summary>Quality settings (anti-aliasing, shadows, draw distance), read every frame.</summary>
+    public RenderSettings Settings { get; } = new();
+
     /// <summary>
     /// Opaque renderers sharing a mesh and a material are drawn as one instanced call once there are at
     /// least this many of them (track pieces, props); fewer are drawn one by one.
@@ -64,9 +71,13 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     /// <summary>Mesh draw calls issued in the last rendered frame (one per mesh chunk drawn or instanced).</summary>
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Opaque renderers left out of the last frame's camera passes because they were out of view or too far.</summary>
+    public int CulledLastFrame { get; private set; }
+
     void IEngineSystem.OnRender()
     {
         DrawCallsLastFrame = 0;
+        CulledLastFrame = 0;
         Registry.ScreenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
         Registry.ScreenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());
         _gpu ??= new GpuResources();
@@ -76,7 +87,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
 
         var main = Camera.GetMain(_runtime);
         var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
-        if (main is not null && shadowLight is not null && Registry.Shadows && EnsureShadowMap() is { } map)
+        if (main is not null && shadowLight is not null && Registry.Shadows && Settings.Shadows && EnsureShadowMap() is { } map)
         {
             var lightViewProjection = RenderShadowPass(main, shadowLight, map);
             _shader.SetShadows(map.DepthTexture, lightViewProjection, map.Size);
@@ -91,14 +102,38 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera.TargetTexture is not null)
                 RenderCamera(camera);
+        // The smoothing pass takes the whole picture of the main camera, which then has to cover the screen.
+        var fxaa = Settings.AntiAliasing == AntiAliasing.Fxaa && main is { TargetTexture: null, ClearFlags: CameraClearFlags.SolidColor }
+            && main.Rect == ViewportRect.Full ? EnsureFxaa() : null;
+        fxaa?.Begin(Registry.ScreenWidth, Registry.ScreenHeight);
         if (main is not null && main.TargetTexture is null)
             RenderCamera(main);
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera != main && camera.TargetTexture is null && camera.Depth > main?.Depth)
                 RenderCamera(camera);
+        fxaa?.End();
+        AntiAliasedLastFrame = fxaa is not null;
         // Leave no depth texture bound where a later pass could be drawing into it.
         _shader.SetShadows(null, default, 0);
         _instancedShader.SetShadows(null, default, 0);
+    }
+
+    /// <summary>True when the last frame's world went through the anti-aliasing pass.</summary>
+    public bool AntiAliasedLastFrame { get; private set; }
+
+    private FxaaPass? EnsureFxaa()
+    {
+        if (_fxaaFailed)
+            return null;
+        _fxaa ??= new FxaaPass();
+        if (!_fxaa.IsUsable)
+        {
+            _fxaaFailed = true;
+            _fxaa.Dispose();
+            _fxaa = null;
+            _runtime.Log.Warning("The anti-aliasing shader did not compile here; drawing without anti-aliasing.");
+        }
+        return _fxaa;
     }
 
     void IEngineSystem.OnShutdown() => Dispose();
@@ -107,6 +142,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     {
         _shadowMap?.Dispose();
         _shadowMap = null;
+        _fxaa?.Dispose();
+        _fxaa = null;
         _gpu?.Dispose();
         _shader?.Dispose();
         _instancedShader?.Dispose();
@@ -149,6 +186,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var camRot = camera.Transform.Rotation;
         var view = RaylibSpace.ViewMatrix(camPos, camRot);
         var projection = RaylibSpace.ProjectionMatrix(camera.Parameters);
+        var drawDistance = Settings.DrawDistance > 0f ? Settings.DrawDistance : float.PositiveInfinity;
+        _view = ViewVolume.Of(view * projection, camPos, drawDistance);
 
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
@@ -184,6 +223,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             Collect(r, material);
         }
         DrawCollected();
+        _view = ViewVolume.Everything;
         foreach (var d in Registry.Drawables)
         {
             if ((mask & (1 << (d.Layer & 31))) == 0)
@@ -227,9 +267,15 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     {
         if (_shadowsFailed)
             return null;
+        var size = Math.Clamp(Settings.ShadowMapSize, 256, 8192);
+        if (_shadowMap is not null && _shadowMap.Size != size)
+        {
+            _shadowMap.Dispose();
+            _shadowMap = null;
+        }
         if (_shadowMap is null)
         {
-            _shadowMap = new ShadowMap(Math.Clamp(Registry.ShadowMapSize, 256, 8192));
+            _shadowMap = new ShadowMap(size);
             if (!_shadowMap.IsUsable)
             {
                 _shadowsFailed = true;
@@ -283,32 +329,65 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         return view * projection;
     }
 
-    /// <summary>Queues an opaque renderer under its mesh and material for <see cref="DrawCollected"/>.</summary>
+    /// <summary>
+    /// Queues an opaque renderer under its mesh and material for <see cref="DrawCollected"/>, unless its bounds
+    /// lie outside the current view volume.
+    /// </summary>
     private void Collect(MeshRenderer renderer, Material material)
     {
         var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null || mesh.TriangleCount == 0)
             return;
+        var world = renderer.Transform.LocalToWorldMatrix;
+        var (center, radius) = WorldSphere(mesh.Bounds, world);
+        if (!_view.Sees(center, radius))
+        {
+            CulledLastFrame++;
+            _gpu!.Keep(mesh);
+            return;
+        }
         if (material.DoubleSided)
         {
             DrawRenderer(renderer, material);
             return;
         }
         var key = (mesh, material, renderer.ReceiveShadows);
-        if (!_batches.TryGetValue(key, out var list))
+        if (!_batches.TryGetValue(key, out var batch))
         {
-            list = _freeLists.Count > 0 ? _freeLists[^1] : [];
-            if (_freeLists.Count > 0)
-                _freeLists.RemoveAt(_freeLists.Count - 1);
-            _batches[key] = list;
+            batch = _freeBatches.Count > 0 ? _freeBatches[^1] : new Batch();
+            if (_freeBatches.Count > 0)
+                _freeBatches.RemoveAt(_freeBatches.Count - 1);
+            batch.Mesh = mesh;
+            batch.Material = material;
+            batch.Receive = renderer.ReceiveShadows;
+            batch.Nearest = float.PositiveInfinity;
+            _batches[key] = batch;
         }
-        list.Add(renderer.Transform.LocalToWorldMatrix);
+        batch.Matrices.Add(world);
+        // The far side of the bounds: a big backdrop that surrounds the camera sorts behind what stands in it.
+        batch.Nearest = MathF.Min(batch.Nearest, Vector3.Distance(center, _view.Eye) + radius);
+    }
+
+    /// <summary>The sphere around a mesh's local box once placed by <paramref name="world"/>.</summary>
+    internal static (Vector3 Center, float Radius) WorldSphere(Bounds local, in Matrix4x4 world)
+    {
+        var center = Vector3.Transform(local.Center, world);
+        var scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        return (center, local.Extents.Length() * scale);
     }
 
     private unsafe void DrawCollected()
     {
-        foreach (var ((mesh, material, receive), matrices) in _batches)
+        // Nearest first, so that the depth test rejects the hidden parts of what follows before they are shaded:
+        // on a software renderer pixels are the cost.
+        _drawOrder.Clear();
+        _drawOrder.AddRange(_batches.Values);
+        _drawOrder.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
+        foreach (var batch in _drawOrder)
         {
+            var (mesh, material, receive, matrices) = (batch.Mesh!, batch.Material!, batch.Receive, batch.Matrices);
             var chunks = _gpu!.GetMesh(mesh);
             if (matrices.Count >= Math.Max(2, InstancingThreshold))
             {
@@ -349,9 +428,21 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
                 }
             }
             matrices.Clear();
-            _freeLists.Add(matrices);
+            batch.Mesh = null;
+            batch.Material = null;
+            _freeBatches.Add(batch);
         }
         _batches.Clear();
+        _drawOrder.Clear();
+    }
+
+    private sealed class Batch
+    {
+        public Mesh? Mesh;
+        public Material? Material;
+        public bool Receive;
+        public float Nearest;
+        public readonly List<Matrix4x4> Matrices = [];
     }
 
     // Without a texture a decal material shows its plain paint, so it samples a clear texel, not a white one.

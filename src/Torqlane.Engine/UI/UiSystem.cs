@@ -52,9 +52,15 @@ public sealed class UiSystem : IEngineSystem
 
     private readonly record struct Entry(UiElement Element, bool After);
 
-    /// <summary>Creates the UI system for <paramref name="runtime"/>, registers it as an engine system and as a service.</summary>
+    /// <summary>
+    /// Creates the UI system for <paramref name="runtime"/> and registers it as an engine system and as a
+    /// service, or returns the one already there: a second would lay out, draw and take input all over again.
+    /// </summary>
     public static UiSystem Install(GameRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Services.TryGet<UiSystem>(out var existing))
+            return existing;
         var ui = new UiSystem(runtime);
         runtime.Services.Set(ui);
         runtime.AddSystem(ui);

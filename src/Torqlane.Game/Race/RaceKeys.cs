@@ -10,6 +10,7 @@ namespace Torqlane.Game.Race;
 public static class RaceKeys
 {
     public const string PlayOrEdit = "PlayOrEdit";
+    public const string FromGame = "FromGame";
     public const string TempLevel = "tempLevel";
     public const string Level = "Level";
     public const string UseTemp = "UseTemp";
@@ -27,6 +28,10 @@ public static class RaceKeys
     public const string ThreeReplay = "ThreeReplay";
     public const string Verify = "Verify";
     public const string Voted = "Voted";
+    public const string Cam = "Cam";
+
+    /// <summary>The key of the editor camera's place for local slot <paramref name="n"/>.</summary>
+    public static string CamOf(int n) => Cam + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Best single-lap time of track <paramref name="id"/> (float, 0 for none).</summary>
     public static string BestTime(string id) => id + Time;

@@ -257,52 +257,22 @@ public class LoadLevel : Component
 
         spawnedPieces = new List<GameObject>(pieces.Length);
         hasFinish = false;
-        for (var r = 0; r < gridSize; r++)
+        for (var i = 0; i < pieces.Length; i++)
         {
-            for (var c = 0; c < gridSize; c++)
+            var cell = pieces[i];
+            var piece = SpawnCell(i, scene);
+            spawnedPieces.Add(piece);
+
+            if (hasFinish && cell.basePiece == FinishPiece)
+                piece.Name = "Finish2";
+            if (cell.basePiece == FinishPiece)
+                hasFinish = true;
+
+            if (scene == RaceScene)
             {
-                var i = r * gridSize + c;
-                var cell = pieces[i];
-                var position = new Vector3(-tileSize * r, cell.height, -tileSize * c);
-                var turn = MathX.Euler(-90f, 0f, cell.rotation);
-                var piece = Instantiate(palette.basePieces[cell.basePiece], position, turn);
-                spawnedPieces.Add(piece);
-                var info = InfoOf(piece);
-
-                if (hasFinish && cell.basePiece == FinishPiece)
-                    piece.Name = "Finish2";
-                if (cell.basePiece == FinishPiece)
-                    hasFinish = true;
-
-                var mods = ModifiersOf(cell.basePiece);
-                if (cell.modifier >= 0 && mods.Count > 0)
-                {
-                    var mod = Instantiate(mods[cell.modifier], position, turn, piece.Transform);
-                    var s = mod.Transform.LocalScale;
-                    mod.Transform.LocalScale = new Vector3(s.X, s.Y, cell.scale);
-                    info.mod = mod;
-                }
-
-                if (NeedsColumn(i, piece, scene) is { } column)
-                    info.heightExtender = SpawnColumn(column, piece);
-
-                if (cell.isCheckpoint && palette.checkpointObject is { } gate)
-                {
-                    var cp = Instantiate(gate, piece.Transform);
-                    cp.Transform.LocalPosition = Vector3.Zero;
-                    cp.Transform.LocalRotation = Quaternion.Identity;
-                }
-
-                if (scene == RaceScene)
-                {
-                    var w = MathX.RoundToInt(random.Range(0f, gemChance));
-                    if (cell.basePiece == GemPiece && (w == 2 || (Settings.GetInt(VehicleKeys.FirstGem) != 1 && gemChance / 5f > w)))
-                        StartRoutine(SpawnGem(piece.Transform.Position + new Vector3(0f, cell.scale, 0f)));
-                }
-
-                info.pieceType = cell.basePiece;
-                info.modType = cell.modifier;
-                info.number = i;
+                var w = MathX.RoundToInt(random.Range(0f, gemChance));
+                if (cell.basePiece == GemPiece && (w == 2 || (Settings.GetInt(VehicleKeys.FirstGem) != 1 && gemChance / 5f > w)))
+                    StartRoutine(SpawnGem(piece.Transform.Position + new Vector3(0f, cell.scale, 0f)));
             }
         }
 
@@ -312,6 +282,47 @@ public class LoadLevel : Component
             ApplySurface(thisLevel.trackType);
 
         placer?.ResetCar();
+    }
+
+    /// <summary>
+    /// Spawns cell <paramref name="i"/> as the record holds it: the piece at its place and turn, its modifier with
+    /// its stretch, its column by the neighbour rule and its checkpoint gate. The editor rebuilds single cells
+    /// with it; naming the extra finish pieces is left to the caller.
+    /// </summary>
+    public GameObject SpawnCell(int i) => SpawnCell(i, Scene);
+
+    private GameObject SpawnCell(int i, int scene)
+    {
+        var palette = editor!;
+        var cell = thisLevel.levelPieces[i];
+        var position = new Vector3(-tileSize * (i / gridSize), cell.height, -tileSize * (i % gridSize));
+        var turn = MathX.Euler(-90f, 0f, cell.rotation);
+        var piece = Instantiate(palette.basePieces[cell.basePiece], position, turn);
+        var info = InfoOf(piece);
+
+        var mods = ModifiersOf(cell.basePiece);
+        if (cell.modifier >= 0 && cell.modifier < mods.Count)
+        {
+            var mod = Instantiate(mods[cell.modifier], position, turn, piece.Transform);
+            var s = mod.Transform.LocalScale;
+            mod.Transform.LocalScale = new Vector3(s.X, s.Y, cell.scale);
+            info.mod = mod;
+        }
+
+        if (NeedsColumn(i, piece, scene) is { } column)
+            info.heightExtender = SpawnColumn(column, piece);
+
+        if (cell.isCheckpoint && palette.checkpointObject is { } gate)
+        {
+            var cp = Instantiate(gate, piece.Transform);
+            cp.Transform.LocalPosition = Vector3.Zero;
+            cp.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        info.pieceType = cell.basePiece;
+        info.modType = cell.modifier;
+        info.number = i;
+        return piece;
     }
 
     /// <summary>Replaces the track by an empty one of filler pieces, each on a column. Leaves timer, world, surface, identity and car alone.</summary>
@@ -451,7 +462,8 @@ public class LoadLevel : Component
         return column;
     }
 
-    private void ApplySurface(int trackType)
+    /// <summary>Applies the surface of <paramref name="trackType"/> to the shared track material (no car to do it).</summary>
+    public void ApplySurface(int trackType)
     {
         if (mainMaterial is null)
             return;

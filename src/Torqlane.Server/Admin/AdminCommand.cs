@@ -62,6 +62,8 @@ internal static class AdminCommand
         try
         {
             Schema.Migrate(db);
+            if (options.OfficialTracks)
+                OfficialTrackList.Seed(db, now);
             using var connection = db.Open();
             return Execute(connection, words, named, output, now);
         }
@@ -207,10 +209,13 @@ internal static class AdminCommand
             {
                 var level = Inputs.Track(text);
                 var title = string.IsNullOrEmpty(level.title) ? Path.GetFileNameWithoutExtension(file) : level.title;
-                var creator = string.IsNullOrEmpty(level.creator) ? "Official" : level.creator;
+                var creator = OfficialTrackList.CreatorOf(level.creator);
                 using var tx = c.BeginTransaction();
                 var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
-                var id = TrackService.Insert(c, tx, creator, title, text, hash, (title + "\n" + creator).ToLowerInvariant(), 2, official: true, now);
+                // The game's own tracks keep their fixed identifiers on every server.
+                var id = OfficialTrackList.IdOf(text) is { } fixedId
+                    ? InsertOfficial(c, tx, fixedId, title, creator, text, now)
+                    : TrackService.Insert(c, tx, creator, title, text, hash, (title + "\n" + creator).ToLowerInvariant(), 2, official: true, now);
                 tx.Commit();
                 output.WriteLine($"{Path.GetFileName(file)}: {id}");
                 imported++;
@@ -222,6 +227,13 @@ internal static class AdminCommand
         }
         output.WriteLine($"{imported} of {files.Length} imported");
         return imported == files.Length ? 0 : 1;
+    }
+
+    private static string InsertOfficial(DbConnection c, DbTransaction tx, string id, string title, string creator, string text, long now)
+    {
+        OfficialTrackList.Insert(c, tx, id, title, creator, text, now);
+        c.Execute("UPDATE tracks SET official = 1 WHERE id = @id", tx, ("@id", id));
+        return id;
     }
 
     private static string BoardName(int mode) => mode switch { 0 => "one lap", 1 => "three laps", 2 => "daily", _ => "?" };

@@ -124,8 +124,9 @@ public class RaceViewTests(ITestOutputHelper output)
         Assert.Null(ui.Selected);
     }
 
-    // The top row (pause button, checkpoint panel, clock, lap panel), the buttons under the clock and the flip hint
-    // never overlap, whatever the window's shape.
+    // The top row (pause button, checkpoint panel, clock, lap panel), what shows under the clock (split, online
+    // time, flip hint), the leaderboard button and the controls and reset buttons never overlap, whatever the
+    // window's shape.
     [Theory]
     [InlineData(800, 600)]
     [InlineData(800, 1000)]
@@ -138,11 +139,16 @@ public class RaceViewTests(ITestOutputHelper output)
         using var f = CarFixture.Official("Green Loop");
         var ui = f.Host.Runtime.GetSystem<UiSystem>();
         ui.WindowSize = new Vector2(width, height);
-        f.Host.Runtime.Find("FlipHintBox")?.SetActive(true);
+        string[] names = ["PauseButton", "InfoBox", "ClockBox", "LapBox", "ControlsMenuButton", "RestartButton", "FlipHintBox",
+            "SplitText", "OnlineTime", "StartMenuButton"];
+        // Everything the race may show at once, shown (the flip hint held on as if the car lay upturned).
+        f.Scene.RaceLoop.Hud.flipHintLabel = null;
+        foreach (var n in names)
+            f.Host.Runtime.Objects.First(o => o.Name == n).SetActive(true);
+        f.Host.Runtime.Objects.First(o => o.Name == "RaceStartMenu").SetActive(false);
         f.Host.Step();
         f.Host.Step();
         ui.LayoutNow();
-        string[] names = ["PauseButton", "InfoBox", "ClockBox", "LapBox", "ControlsMenuButton", "RestartButton", "FlipHintBox"];
         var rects = names.Select(n => (n, f.Host.Runtime.Objects.First(o => o.Name == n).GetComponent<UiElement>()!.Rect)).ToList();
         var canvas = ui.CanvasSize;
         foreach (var (n, r) in rects)

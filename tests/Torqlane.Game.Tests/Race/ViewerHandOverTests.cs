@@ -37,7 +37,7 @@ public class ViewerHandOverTests
         Assert.Equal(0, store.GetInt("PlayOrEdit"));
         Assert.Equal(0, store.GetInt("DailyChallenge"));
         Assert.Equal(TrackViewer.IdOf(name), store.GetString("CurrentID"));
-        Assert.StartsWith("official-", store.GetString("CurrentID"));
+        Assert.StartsWith("official", store.GetString("CurrentID"));
         Assert.Equal(TrackText.Encode(level), store.GetString("tempLevel"));
         Assert.Equal(RaceScene.Number, host.Runtime.Scenes.CurrentScene);
 
@@ -58,6 +58,6 @@ public class ViewerHandOverTests
     {
         var ids = Official.All.Select(t => TrackViewer.IdOf(t.Name)).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
-        Assert.Equal("official-canyon-dash", TrackViewer.IdOf("Canyon Dash"));
+        Assert.Equal("officialcanyondash", TrackViewer.IdOf("Canyon Dash"));
     }
 }

@@ -18,7 +18,8 @@ public sealed class CarFixture : IDisposable
     public RaceSceneParts Scene { get; private set; } = null!;
     public Level Level { get; }
 
-    public CarFixture(Level? level = null, Action<MemorySettingsStore>? setup = null, string? trackId = null)
+    public CarFixture(Level? level = null, Action<MemorySettingsStore>? setup = null, string? trackId = null, bool keepStartMenu = false,
+        Action<GameRuntime>? services = null)
     {
         Level = level ?? DrivePalette.Track(StartCell);
         Host = new HeadlessHost();
@@ -29,14 +30,25 @@ public sealed class CarFixture : IDisposable
         if (trackId is not null)
             Store.SetString("CurrentID", trackId);
         setup?.Invoke(Store);
+        services?.Invoke(Host.Runtime);
         Host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => Scene = RaceScene.Build(rt)), RaceScene.Name);
         Host.LoadScene(RaceScene.Number);
+        // Tracks from the online side open on the race start menu, which holds the race paused; these tests drive at once.
+        if (!keepStartMenu)
+            SkipStartMenu();
         Host.Step();
     }
 
+    /// <summary>Closes the race start menu and lets the race run, as its race button would without the reset.</summary>
+    public void SkipStartMenu()
+    {
+        Scene.RaceLoop.Mode.Skip();
+    }
+
     /// <summary>The race scene on official track <paramref name="name"/>, its bests kept under "CurrentID" <paramref name="name"/>.</summary>
-    public static CarFixture Official(string name, Action<MemorySettingsStore>? setup = null) =>
-        new(OfficialList.AllLevels.First(t => t.Name == name).Level, setup, TrackViewer.IdOf(name));
+    public static CarFixture Official(string name, Action<MemorySettingsStore>? setup = null, bool keepStartMenu = false,
+        Action<GameRuntime>? services = null) =>
+        new(OfficialList.AllLevels.First(t => t.Name == name).Level, setup, TrackViewer.IdOf(name), keepStartMenu, services);
 
     /// <summary>The start cell of the open test ground: row 1, column 1, at (-10, 0, -10).</summary>
     public const int StartCell = 11;

@@ -1,0 +1,310 @@
+using System.Globalization;
+using System.Numerics;
+using Torqlane.Content.Race;
+using Torqlane.Content.Scenes;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Geometry;
+using Torqlane.Engine.Hosting;
+using Torqlane.Engine.Maths;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+using Torqlane.Engine.UI;
+using Torqlane.Formats.Tracks;
+using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
+
+namespace Torqlane.Bench;
+
+/// <summary>
+/// Frame times in the real window (run it under xvfb-run where there is no desktop). Rounds alternate between
+/// the reference scene (100 textured boxes, 300 props, one directional light, 30 text lines, drawn through the
+/// engine with no anti-aliasing and no shadows) and the race on two official tracks with the autopilot
+/// driving, at the default renderer settings and at the lowest. Each segment warms up before it is measured;
+/// a frame is the wall time from one frame's start to the next (update, drawing, presenting). Arguments:
+/// rounds (6), measured frames per segment (90), warm-up frames (30); "--msaa" opens a 4x multisampled
+/// window for every scene.
+/// </summary>
+public static class FrameBench
+{
+    private const int ReferenceScene = 90;
+    private static readonly string[] Tracks = ["Sky Bridge", "Green Loop"];
+
+    public static int Run(string[] args)
+    {
+        var msaa = args.Contains("--msaa");
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        int Arg(int i, int fallback) =>
+            numbers.Length > i && int.TryParse(numbers[i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+        var rounds = Arg(0, 6);
+        var measured = Arg(1, 90);
+        var warmUp = Arg(2, 30);
+
+        if (!WindowHost.CanOpenWindow)
+        {
+            Console.Error.WriteLine("frame: no display to open a window on (DISPLAY is not set); run it as");
+            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Torqlane.Bench -- frame");
+            return 1;
+        }
+
+        var runtime = new GameRuntime(isHeadless: false);
+        var store = new MemorySettingsStore();
+        runtime.Services.Set<ISettingsStore>(store);
+        runtime.Services.Set<IMarkStore>(store);
+        var levels = Tracks.Select(name => Official.AllLevels.First(t => t.Name == name).Level).ToArray();
+        var segments = new List<Segment>();
+        for (var r = 0; r < rounds; r++)
+        {
+            segments.Add(new Segment("reference", -1, ReferenceSettings()));
+            segments.Add(new Segment("race-default", r % 2, new RenderSettings()));
+            segments.Add(new Segment("race-lowest", r % 2, RenderSettings.Lowest()));
+        }
+
+        var track = 0;
+        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
+        {
+            var scene = RaceScene.Build(rt);
+            var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
+            pilot.input = scene.Input;
+            pilot.car = scene.Car.Main;
+            pilot.controls = scene.Car.Controls;
+            pilot.restart = scene.Car.Restart;
+            pilot.path = TrackPath.Of(levels[track]);
+        }), RaceScene.Name);
+        runtime.Scenes.Register(ReferenceScene, new SceneBuilder((rt, _) => BuildReference(rt)), "FrameReference");
+
+        int exit;
+        using (var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 60f, Msaa4x = msaa }))
+        {
+            // What the game installs, in its order: the world, placeholder screens, the UI.
+            var renderer = RenderSystem.Install(runtime);
+            runtime.AddSystem(new PlaceholderScreenRenderer(runtime));
+            UiSystem.Install(runtime);
+            var director = new Director(segments, warmUp, measured, host, renderer, i =>
+            {
+                if (segments[i].Track < 0)
+                {
+                    runtime.Scenes.LoadScene(ReferenceScene);
+                    return;
+                }
+                track = segments[i].Track;
+                store.SetInt("UseTemp", 1);
+                store.SetString("tempLevel", TrackText.Encode(levels[track]));
+                store.SetString("CurrentID", TrackViewer.IdOf(Tracks[track]));
+                runtime.Scenes.LoadScene(RaceScene.Number);
+            });
+            runtime.AddSystem(director);
+            try
+            {
+                host.Run();
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"frame: {e.Message}");
+                return 1;
+            }
+            exit = director.Report(msaa);
+            if (runtime.Log.ErrorCount > 0)
+            {
+                Console.Error.WriteLine($"frame: {runtime.Log.ErrorCount} errors were logged while drawing.");
+                exit = 1;
+            }
+        }
+        return exit;
+    }
+
+    private static RenderSettings ReferenceSettings() => new() { AntiAliasing = AntiAliasing.Off, Shadows = false };
+
+    private sealed record Segment(string Kind, int Track, RenderSettings Settings);
+
+    /// <summary>Walks the segments frame by frame and keeps each measured frame's time under its segment.</summary>
+    private sealed class Director(List<Segment> segments, int warmUp, int measured, WindowHost host, RenderSystem renderer, Action<int> load)
+        : IEngineSystem
+    {
+        private readonly Dictionary<string, List<double>> _times = [];
+        private readonly List<(string Kind, double Median)> _segmentMedians = [];
+        private readonly List<double> _current = [];
+        private int _segment = -1;
+        private int _frame;
+        private bool _measuring;
+
+        public void OnFrameStart()
+        {
+            if (_segment >= segments.Count)
+                return;
+            // The frame that just ended was measured when it was past the segment's warm-up.
+            if (_measuring)
+                _current.Add(host.FrameTimes.LastMs);
+            _frame++;
+            if (_segment < 0 || _frame >= warmUp + measured)
+                Next();
+            _measuring = _frame >= warmUp;
+        }
+
+        private void Next()
+        {
+            if (_segment >= 0)
+            {
+                var kind = segments[_segment].Kind;
+                if (!_times.TryGetValue(kind, out var all))
+                    _times[kind] = all = [];
+                all.AddRange(_current);
+                _segmentMedians.Add((kind + (segments[_segment].Track >= 0 ? $" {Tracks[segments[_segment].Track]}" : ""), Percentile(_current, 0.5)));
+                _current.Clear();
+            }
+            _segment++;
+            _frame = 0;
+            if (_segment >= segments.Count)
+            {
+                host.RequestClose();
+                return;
+            }
+            var s = segments[_segment];
+            renderer.Settings.CopyFrom(s.Settings);
+            var previous = _segment > 0 ? segments[_segment - 1] : null;
+            if (previous is null || previous.Track != s.Track)
+                load(_segment);
+        }
+
+        public int Report(bool msaa)
+        {
+            if (_segment < segments.Count)
+            {
+                Console.Error.WriteLine("frame: the window closed before every round ran.");
+                return 1;
+            }
+            Console.WriteLine($"window 1280 x 720{(msaa ? ", 4x multisampled" : "")}; {segments.Count / 3} rounds, {measured} measured frames per segment after {warmUp} warm-up");
+            foreach (var (kind, median) in _segmentMedians)
+                Console.WriteLine($"  {kind,-26} median {median,7:F2} ms");
+            foreach (var (kind, times) in _times)
+                Console.WriteLine($"{kind,-14} median {Percentile(times, 0.5),7:F2} ms  p95 {Percentile(times, 0.95),7:F2} ms  worst {times.Max(),7:F2} ms  ({1000 / Percentile(times, 0.5):F0} fps)");
+            var reference = Percentile(_times["reference"], 0.5);
+            Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference-lowest {reference / Percentile(_times["race-lowest"], 0.5):F2}"));
+            Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference {reference / Percentile(_times["race-default"], 0.5):F2}"));
+            return 0;
+        }
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0)
+            return double.NaN;
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+
+    /// <summary>
+    /// 100 textured boxes in a 10 x 10 field, 300 props (posts, cones and crates in three paints) among them,
+    /// a directional light, and 30 lines of text over the left of the picture, seen from a camera above.
+    /// </summary>
+    private static void BuildReference(GameRuntime runtime)
+    {
+        var registry = RenderRegistry.For(runtime);
+        registry.Fog = false;
+        var camera = runtime.CreateGameObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        var cam = camera.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
+        cam.FieldOfView = 60f;
+        camera.Transform.Position = new Vector3(0f, 22f, -42f);
+        camera.Transform.Rotation = MathX.Euler(30f, 0f, 0f);
+
+        var sun = runtime.CreateGameObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.9f;
+
+        var boxTexture = Texture2D.Checker(64, 64, 8, new Color(0.85f, 0.8f, 0.7f), new Color(0.45f, 0.35f, 0.3f));
+        var boxMaterial = new Material(ShaderKind.Lit, "Box") { MainTexture = boxTexture };
+        var box = Box();
+        for (var i = 0; i < 100; i++)
+        {
+            var go = runtime.CreateGameObject($"Box{i}");
+            go.Transform.Position = new Vector3((i % 10 - 4.5f) * 5f, 1f, (i / 10 - 4.5f) * 5f);
+            go.Transform.Rotation = MathX.Euler(0f, i * 17f, 0f);
+            go.Transform.LocalScale = new Vector3(2f);
+            go.AddComponent<MeshFilter>().Mesh = box;
+            go.AddComponent<MeshRenderer>().SharedMaterial = boxMaterial;
+        }
+
+        Mesh[] propMeshes = [Prism(6, 0.25f, 0.25f, 2f), Prism(10, 0.5f, 0.05f, 1f), Box()];
+        Material[] paints =
+        [
+            new(ShaderKind.Lit, "Red") { Color = new Color(0.85f, 0.2f, 0.15f) },
+            new(ShaderKind.Lit, "White") { Color = new Color(0.9f, 0.9f, 0.9f) },
+            new(ShaderKind.Lit, "Green") { Color = new Color(0.2f, 0.6f, 0.25f) },
+        ];
+        var random = new Random(23);
+        for (var i = 0; i < 300; i++)
+        {
+            var go = runtime.CreateGameObject($"Prop{i}");
+            go.Transform.Position = new Vector3(random.NextSingle() * 50f - 25f, 0f, random.NextSingle() * 50f - 25f);
+            go.Transform.Rotation = MathX.Euler(0f, random.NextSingle() * 360f, 0f);
+            go.Transform.LocalScale = new Vector3(0.6f);
+            go.AddComponent<MeshFilter>().Mesh = propMeshes[i % 3];
+            go.AddComponent<MeshRenderer>().SharedMaterial = paints[i / 3 % 3];
+        }
+
+        var screen = UiFactory.Screen(runtime, "ReferenceText");
+        for (var i = 0; i < 30; i++)
+        {
+            var line = UiFactory.Label(runtime, $"Line{i}", screen, $"Line {i + 1}: the quick brown fox jumps over the lazy dog {i * 37 % 1000}", 18f);
+            line.Place(new Vector2(0f, 0f), new Vector2(620, 22), new Vector2(16, 10 + i * 23));
+        }
+    }
+
+    /// <summary>A unit cube centred on its base's centre, with a whole texture on each face.</summary>
+    private static Mesh Box()
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var first = vertices.Count;
+            foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                vertices.Add((n + u * a + v * b) * 0.5f + new Vector3(0f, 0.5f, 0f));
+                normals.Add(n);
+                uv.Add(new Vector2((a + 1) / 2, (b + 1) / 2));
+            }
+            triangles.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
+        }
+        return Finish("Box", vertices, normals, uv, triangles);
+    }
+
+    /// <summary>An upright prism (a post, or a cone when the top is narrow) standing on the origin.</summary>
+    private static Mesh Prism(int sides, float bottom, float top, float height)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        for (var i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            var n = Vector3.Normalize((d0 + d1) * height + Vector3.UnitY * (bottom - top));
+            var first = vertices.Count;
+            vertices.AddRange([d0 * bottom, d1 * bottom, d1 * top + Vector3.UnitY * height, d0 * top + Vector3.UnitY * height]);
+            normals.AddRange([n, n, n, n]);
+            uv.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+            triangles.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
+            var cap = vertices.Count;
+            vertices.AddRange([Vector3.UnitY * height, d0 * top + Vector3.UnitY * height, d1 * top + Vector3.UnitY * height]);
+            normals.AddRange([Vector3.UnitY, Vector3.UnitY, Vector3.UnitY]);
+            uv.AddRange([new(0.5f, 0.5f), new(0, 1), new(1, 1)]);
+            triangles.AddRange([cap, cap + 2, cap + 1]);
+        }
+        return Finish("Prop", vertices, normals, uv, triangles);
+    }
+
+    private static Mesh Finish(string name, List<Vector3> vertices, List<Vector3> normals, List<Vector2> uv, List<int> triangles)
+    {
+        var mesh = new Mesh(name) { Vertices = [.. vertices], Normals = [.. normals], Uv = [.. uv], Triangles = [.. triangles] };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
