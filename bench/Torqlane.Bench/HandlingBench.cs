@@ -111,6 +111,9 @@ public static class HandlingBench
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);
+        host.Step(Frame);
+        // Past the start menu that holds the race paused, as a player pressing Race.
+        scene!.RaceLoop.Mode.Skip();
         Apply(scene!);
         host.RunFor(1f, Frame);
         return (host, scene!);
