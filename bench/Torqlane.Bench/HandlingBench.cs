@@ -18,7 +18,9 @@ namespace Torqlane.Bench;
 /// completed, rollovers, barrier hops (the car past the barrier line and up off the road), times off the road past
 /// the barrier line at all, stuck events (2 s at a standstill) and the mean
 /// lap time against the autopilot's on the same track in the same run, then the share of all laps completed.
-/// Arguments: --seed N (first seed, 1), --laps N (20), --delay-ms N (200), --track NAME (all), --jobs N (4).
+/// Arguments: --seed N (first seed, 1), --laps N (20), --delay-ms N (200), --track NAME (all), --jobs N (4); for
+/// tuning, --trace prints every event with where it happened, --follow SEED that lap's steering every half second,
+/// and --set name=value,... tries driving-model values without a rebuild.
 /// </summary>
 public static class HandlingBench
 {
