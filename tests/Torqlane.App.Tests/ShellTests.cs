@@ -16,6 +16,11 @@ public class ShellTests
     public void Command_line_is_parsed(string[] args, int? frames, string? screenshot, string? frameLog = null) =>
         Assert.Equal(new AppOptions(frames, screenshot, frameLog), AppOptions.Parse(args));
 
+    [Fact]
+    public void Scene_size_and_menu_view_are_parsed() =>
+        Assert.Equal(new AppOptions(5, "s.png", Scene: 3, Width: 2560, Height: 1080, MenuView: "news"),
+            AppOptions.Parse(["--scene", "3", "--size", "2560x1080", "--menu", "news", "--frames", "5", "--screenshot", "s.png"]));
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
@@ -23,6 +28,12 @@ public class ShellTests
     [InlineData("--frames", "x")]
     [InlineData("--screenshot")]
     [InlineData("--fullscreen")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--size", "800")]
+    [InlineData("--size", "800x")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--menu", "shop")]
     [InlineData("--log-frame-times")]
     [InlineData("--log-frame-times", "--frames", "3")]
     public void Bad_command_lines_are_refused(params string[] args) =>

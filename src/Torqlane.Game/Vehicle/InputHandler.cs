@@ -21,9 +21,6 @@ public class InputHandler : Component
     public const string SteerSettingKey = VehicleKeys.SteerSetting;
     public const string ThrottleSettingKey = VehicleKeys.ThrottleSetting;
 
-    /// <summary>Stored 1 when the player turned the on-screen driving controls on (on a desktop they start hidden).</summary>
-    public const string TouchControlsKey = "TouchControls";
-
     public float axis1;
     public float axis2;
 
@@ -75,20 +72,13 @@ public class InputHandler : Component
         ShowTouchControls();
     }
 
-    /// <summary>
-    /// The on-screen driving controls are wanted: on a touch device, or when the player turned them on. A desktop
-    /// player drives by keys or a controller and would only find them in the way.
-    /// </summary>
-    public static bool TouchControlsWanted(ISettingsStore store, IDeviceInfo? device) =>
-        store.GetInt(TouchControlsKey) == 1 || device?.Platform is PlatformKind.Android or PlatformKind.IPhone;
-
-    /// <summary>Shows or hides the on-screen controls as <see cref="TouchControlsWanted"/> says (call again after the setting changes).</summary>
+    /// <summary>Shows or hides the on-screen controls as <see cref="TouchControls.Shown"/> says (call again after the setting changes).</summary>
     public void ShowTouchControls()
     {
         if (controlsParent is null)
             return;
         var device = Runtime!.Services.TryGet<IDeviceInfo>(out var d) ? d : null;
-        controlsParent.GameObject.SetActive(TouchControlsWanted(Settings, device));
+        controlsParent.GameObject.SetActive(TouchControls.Shown(Settings, device));
     }
 
     public override void Update()
@@ -132,10 +122,11 @@ public class InputHandler : Component
     {
         float a1 = 0, a2 = 0;
         bool on1 = false, on2 = false;
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) { a1 = 1; on1 = true; }
-        else if (input.GetKey(Key.Down) || input.GetKey(Key.S)) { a1 = -1; on1 = true; }
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) { a2 = reversed ? 1 : -1; on2 = true; }
-        else if (input.GetKey(Key.Right) || input.GetKey(Key.D)) { a2 = reversed ? -1 : 1; on2 = true; }
+        var keys = Bindings;
+        if (keys.Held(DriveAction.Throttle, input)) { a1 = 1; on1 = true; }
+        else if (keys.Held(DriveAction.Brake, input)) { a1 = -1; on1 = true; }
+        if (keys.Held(DriveAction.SteerLeft, input)) { a2 = reversed ? 1 : -1; on2 = true; }
+        else if (keys.Held(DriveAction.SteerRight, input)) { a2 = reversed ? -1 : 1; on2 = true; }
 
         if (input.ControllerConnected)
         {
@@ -170,6 +161,23 @@ public class InputHandler : Component
         if (input.TouchCount > 0 || _touching)
             ReadTouches(input, resetButtons: true);
         _touching = input.Touches.Any(t => t.Phase != TouchPhase.Ended);
+    }
+
+    /// <summary>The driving keys and buttons; the stored table, read again whenever it is saved.</summary>
+    private KeyBindings? _bindings;
+    private int _bindingsVersion = -1;
+
+    private KeyBindings Bindings
+    {
+        get
+        {
+            if (_bindings is null || _bindingsVersion != KeyBindings.Version)
+            {
+                _bindingsVersion = KeyBindings.Version;
+                _bindings = KeyBindings.Load(Settings);
+            }
+            return _bindings;
+        }
     }
 
     private bool _touching;

@@ -8,7 +8,8 @@ public static class RecoveryKeys
     public const Key FlipKey = Key.F;
     public const ControllerButton FlipButton = ControllerButton.North;
     public const Key RespawnKey = Key.Backspace;
-    public const ControllerButton RespawnButton = ControllerButton.West;
+    // South and West throttle and brake by default, East is the menus' back: the view button is free.
+    public const ControllerButton RespawnButton = ControllerButton.Select;
 
     /// <summary>The flip key or button went down this frame.</summary>
     public static bool FlipPressed(InputState input) => input.GetKeyDown(FlipKey) || input.GetButtonDown(FlipButton);

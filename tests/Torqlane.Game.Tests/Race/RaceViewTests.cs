@@ -168,9 +168,10 @@ public class RaceViewTests(ITestOutputHelper output)
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
+    [InlineData(2, false)]
     public void TouchButtonsShowOnlyWhenTurnedOnOnADesktop(int stored, bool shown)
     {
-        using var f = new CarFixture(setup: s => s.SetInt(Torqlane.Game.Vehicle.InputHandler.TouchControlsKey, stored));
+        using var f = new CarFixture(setup: s => s.SetInt(Torqlane.Game.Vehicle.TouchControls.Key, stored));
         f.Host.Step();
         Assert.Equal(shown, f.Scene.Input.throttleButtons!.ActiveInHierarchy);
         Assert.Equal(shown, f.Scene.Input.steerButtons!.ActiveInHierarchy);
