@@ -14,7 +14,7 @@ namespace Torqlane.App.Tests;
 
 /// <summary>
 /// A novice's lap in a real window (under Xvfb) on the first and the hardest official track: the novice driver
-/// presses the keys, pictures are taken at a few points of the lap and kept in the temp folder for a look. Each
+/// presses the keys, three pictures are taken along the lap and kept in the temp folder for a look. Each
 /// shows the car from behind, in the middle of the view, with the HUD along the top.
 /// </summary>
 public class NoviceScreenshotTests
@@ -105,7 +105,7 @@ public class NoviceScreenshotTests
         Assert.Equal(0, runtime.Log.ErrorCount);
     }
 
-    /// <summary>Takes a picture every few seconds of the lap while the car is moving, then ends.</summary>
+    /// <summary>Takes three pictures, six seconds apart, while the car is moving, then ends.</summary>
     private sealed class Director : Component
     {
         public static Action? close;
@@ -121,15 +121,16 @@ public class NoviceScreenshotTests
             if (scene is null || Runtime is not { } runtime)
                 return;
             var timer = scene.RaceLoop.Timer;
-            if (taken < 4 && timer.currentTime > _next && scene.Car.Main.Velocity.Length() > 4f && !scene.Car.Main.IsKinematic)
+            if (taken < 3 && timer.currentTime > _next && scene.Car.Main.Velocity.Length() > 4f && !scene.Car.Main.IsKinematic)
             {
                 runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, $"{prefix}-{taken + 1}.png"));
                 taken++;
-                _next = timer.currentTime + 7f;
-                if (taken == 4)
+                _next = timer.currentTime + 6f;
+                if (taken == 3)
                     _closeIn = 3;
             }
-            if ((_closeIn >= 0 && --_closeIn < 0) || Time.TimeSinceLevelLoad > 150f || timer.laps >= 1 && taken >= 3)
+            // Let the capture be served, then end; give up well within the parent's patience.
+            if ((_closeIn >= 0 && --_closeIn < 0) || Time.TimeSinceLevelLoad > 60f)
                 close?.Invoke();
         }
     }
