@@ -144,7 +144,7 @@ public static class MainMenuLayout
 
         // Vehicle view: the garage panel on the left, the car on the right.
         var vehicle = UiFactory.Panel(runtime, "VehicleView", screen);
-        vehicle.Place(new Vector2(0f, 0.5f), new Vector2(400, 440), new Vector2(36, 0));
+        vehicle.Place(new Vector2(0f, 0.5f), new Vector2(400, 494), new Vector2(36, 0));
         vehicle.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
         vehicle.CornerRadius = 16;
         vehicle.Layout = ChildLayout.Vertical;
@@ -170,6 +170,11 @@ public static class MainMenuLayout
         var customise = MenuUi.ListButton(runtime, "Customise", vehicle, "Paint and parts", garageParts.Screen.OpenEditor);
         // The purchase slot and the chassis chooser have no car to race or paint yet.
         garageParts.Screen.Refreshed += () => race.Interactable = customise.Interactable = !editor.newVehiclePanel && !editor.chassisChooser;
+        // A picture of the car without the menu over it.
+        var carShare = vehicle.GameObject.AddComponent<SharingSystem>();
+        carShare.pictureCentre = runtime.FindObjectOfType<Torqlane.Content.Scenes.MenuFraming>()?.carAt ?? 0.5f;
+        MenuUi.ListButton(runtime, "ShareCar", vehicle, "Share my car", () =>
+            carShare.ShareImageWithText(SharingSystem.VehicleMessage, [title.GameObject, vehicle.GameObject, top.GameObject, hint.GameObject, version.GameObject]));
         MenuUi.ListButton(runtime, "GarageBack", vehicle, "Back", menu.LeaveVehicleView);
         vehicle.GameObject.AddComponent<BackHandler>().OnBack.AddListener(garageParts.Screen.Back);
 

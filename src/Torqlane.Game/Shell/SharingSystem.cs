@@ -11,6 +11,7 @@ namespace Torqlane.Game.Shell;
 public class SharingSystem : Component
 {
     public const string ImageFileName = "ShareImage.png";
+    public const string VehicleMessage = "Check out my custom vehicle in Torqlane RC!";
 
     /// <summary>The game's page, appended to text shares; none when empty (a configuration value).</summary>
     public string storeLink = "";
@@ -40,21 +41,45 @@ public class SharingSystem : Component
     }
 
     /// <summary>Captures this frame once drawn and shares the picture with <paramref name="shareMessage"/> (no link).</summary>
-    public void ShareImageWithText(string shareMessage)
+    public void ShareImageWithText(string shareMessage) => ShareImageWithText(shareMessage, []);
+
+    /// <summary>Where across the screen the square picture is centred, as a share of the width (0.5: the middle).</summary>
+    public float pictureCentre = 0.5f;
+
+    /// <summary>
+    /// As <see cref="ShareImageWithText(string)"/>, with <paramref name="hidden"/> switched off for the captured
+    /// frame (the controls over a car), and back on once it is taken.
+    /// </summary>
+    public void ShareImageWithText(string shareMessage, IReadOnlyList<GameObject> hidden)
     {
+        // Notes on screen (an earlier share's, a screenshot's) stay out of the picture too.
+        var notes = Runtime!.FindObjectsOfType<Toast>().Select(t => t.GameObject);
+        var shown = hidden.Concat(notes).Where(h => h.ActiveSelf).ToArray();
+        foreach (var h in shown)
+            h.SetActive(false);
+        _restore = shown;
         txtToShare = shareMessage;
         if (!Runtime!.TryGetSystem<ScreenCapture>(out var capture))
         {
             Log.Log("None: no screen capture; sharing the text alone");
+            foreach (var h in _restore)
+                h.SetActive(true);
+            _restore = [];
             Share(shareMessage);
             return;
         }
         capture.Capture(OnCaptured);
     }
 
+    private GameObject[] _restore = [];
+
     private void OnCaptured(Texture2D screen)
     {
-        imageBytes = ImageTools.EncodePng(CentredSquare(screen));
+        foreach (var h in _restore)
+            if (!h.IsDestroyed)
+                h.SetActive(true);
+        _restore = [];
+        imageBytes = ImageTools.EncodePng(CentredSquare(screen, pictureCentre));
         if (Service is not { } s)
         {
             Log.Log("None: no share sheet");
@@ -68,11 +93,12 @@ public class SharingSystem : Component
     }
 
     /// <summary>The centred square of <paramref name="screen"/>, its side the screen's height (or width when narrower).</summary>
-    public static Texture2D CentredSquare(Texture2D screen)
+    public static Texture2D CentredSquare(Texture2D screen, float centre = 0.5f)
     {
         ArgumentNullException.ThrowIfNull(screen);
         var side = Math.Min(screen.Width, screen.Height);
-        return ImageTools.Crop(screen, (screen.Width - side) / 2, (screen.Height - side) / 2, side, side);
+        var left = centre == 0.5f ? (screen.Width - side) / 2 : Math.Clamp((int)(screen.Width * centre) - side / 2, 0, screen.Width - side);
+        return ImageTools.Crop(screen, left, (screen.Height - side) / 2, side, side);
     }
 }
 

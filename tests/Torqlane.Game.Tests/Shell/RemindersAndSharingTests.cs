@@ -75,16 +75,18 @@ public class RemindersAndSharingTests
     }
 
     [Theory]
-    [InlineData(1920, 1080, 1080, 420)]
-    [InlineData(800, 600, 600, 100)]
-    [InlineData(600, 800, 600, 0)]
-    public void A_picture_share_sends_the_centred_square_of_the_screen(int width, int height, int side, int left)
+    [InlineData(1920, 1080, 0.5f, 1080, 420)]
+    [InlineData(800, 600, 0.5f, 600, 100)]
+    [InlineData(600, 800, 0.5f, 600, 0)]
+    [InlineData(1280, 720, 0.67f, 720, 497)]   // the garage's car stands right of the middle
+    [InlineData(1280, 720, 0.95f, 720, 560)]   // never past the screen's edge
+    public void A_picture_share_sends_the_centred_square_of_the_screen(int width, int height, float centre, int side, int left)
     {
         var screen = new Texture2D(width, height, "Screen");
         // A marker column at the square's left edge.
         for (var y = 0; y < height; y++)
             screen.SetPixel32(left, y, new Color32(255, 0, 0, 255));
-        var square = SharingSystem.CentredSquare(screen);
+        var square = SharingSystem.CentredSquare(screen, centre);
         Assert.Equal((side, side), (square.Width, square.Height));
         Assert.Equal(255, square.GetPixel32(0, side / 2).R);
     }
