@@ -287,9 +287,14 @@ public sealed class TrackSelectionScene : ISceneBuilder
                 selection.ShowNewSlot();
                 selection.Play(PlayControl.Build);
             }), ("createClose", "Back", selection.Back));
+        Torqlane.Game.Shell.LevelShareMenu invite = null!;
         var share = Dialog(runtime, layer, "shareMenu", "Your track is online! Players find it under Newest and by searching its title.",
-            ("shareClose", "See it online", selection.Back));
+            ("shareInvite", "Invite a friend", () => invite.Click()), ("shareClose", "See it online", selection.Back));
         selection.shareMenu = share;
+        // The invitation goes on the clipboard; the dialog closes as the share sheet opens.
+        invite = share.AddComponent<Torqlane.Game.Shell.LevelShareMenu>();
+        invite.share = share.AddComponent<Torqlane.Game.Shell.SharingSystem>();
+        invite.levelTitle = () => selection.levelLoader?.thisLevel?.title;
         var search = Dialog(runtime, layer, "searchMenu", "Search tracks by title or creator", ("searchGo", "Search", () => { }), ("searchClose", "Cancel", selection.Back));
         var searchCard = search.GetComponentsInChildren<Panel>(true).First(p => p.GameObject.Name == "Card");
         var searchBox = UiFactory.InputField(runtime, "SearchBox", searchCard, "Title or name", 40);
