@@ -211,7 +211,6 @@ public class MenuFlowTests
 
     [Theory]
     [InlineData("Daily", "Daily challenge")]
-    [InlineData("Rewards", "Daily reward")]
     [InlineData("SignIn", "Sign-in and cloud save")]
     public void Entries_whose_screens_are_not_in_yet_open_the_coming_panel(string entry, string title)
     {
@@ -227,6 +226,35 @@ public class MenuFlowTests
         Assert.Null(game.Active("ComingPanel"));
         Assert.Equal(entry, game.Ui.Selected?.Name);
         Assert.Equal(0, game.Scene);
+    }
+
+    [Fact]
+    public void The_daily_reward_and_the_slot_machine_answer_keys_and_Esc_gives_the_focus_back()
+    {
+        using var game = new Game();
+        game.Store.SetInt(ShellKeys.HowToDriveShown, 1);
+        game.Runtime.Services.Set<Torqlane.Engine.Services.IAdvertService>(new Torqlane.Engine.Services.FakeAdvertService());
+        game.Host.LoadScene(0);
+        game.Tap(Key.Space);
+        var coins = game.Store.GetInt("Coins");
+
+        game.Click("Rewards");
+        Assert.NotNull(game.Active("MenuUI/DailyRewardPanel"));
+        Assert.Equal("Claim", game.Ui.Selected?.Name);
+        game.Tap(Key.Enter);
+        Assert.Equal(coins + 50, game.Store.GetInt("Coins"));
+        Assert.Equal("Close", game.Ui.Selected?.Name);
+        game.Tap(Key.Escape);
+        game.Host.RunFor(0.2f);
+        Assert.Null(game.Active("MenuUI/DailyRewardPanel"));
+        Assert.Equal("Rewards", game.Ui.Selected?.Name);
+
+        game.Click("SlotsButton");
+        Assert.NotNull(game.Active("MenuUI/SlotMachine"));
+        Assert.Equal("Pull", game.Ui.Selected?.Name);
+        game.Tap(Key.Escape);
+        Assert.Null(game.Active("MenuUI/SlotMachine"));
+        Assert.Equal("SlotsButton", game.Ui.Selected?.Name);
     }
 
     [Fact]

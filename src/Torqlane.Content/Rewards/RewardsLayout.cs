@@ -34,7 +34,8 @@ public static class RewardsLayout
 
         // The note for reminders that came due while the game was closed.
         var note = UiFactory.Panel(runtime, "ReminderNote", screen);
-        note.Place(new Vector2(0.5f, 0f), new Vector2(560, 70), new Vector2(0, 20));
+        // Bottom right, over the scenery and clear of the menu's panels and purse.
+        note.Place(new Vector2(1f, 1f), new Vector2(520, 76), new Vector2(-24, -84));
         note.Color = new Color(0.08f, 0.09f, 0.12f, 0.95f);
         note.CornerRadius = 12;
         note.RaycastTarget = false;

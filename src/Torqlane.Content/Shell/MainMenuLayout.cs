@@ -61,7 +61,7 @@ public static class MainMenuLayout
         var title = runtime.CreateGameObject("TitleView", screen.Transform).AddComponent<UiElement>();
         title.Stretch();
         var list = UiFactory.Panel(runtime, "TitleList", title);
-        list.Place(new Vector2(0f, 0.5f), new Vector2(400, 637), new Vector2(36, 0));
+        list.Place(new Vector2(0f, 0.5f), new Vector2(400, 584), new Vector2(36, 0));
         list.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
         list.CornerRadius = 16;
         list.Layout = ChildLayout.Vertical;
@@ -86,13 +86,13 @@ public static class MainMenuLayout
             returnFocus = UiSystem.Of(menu)?.Selected;
             rewards.Daily.Open();
         });
-        MenuUi.ListButton(runtime, "Slots", list, "Slot machine", () =>
+        void OpenSlots()
         {
             returnFocus = UiSystem.Of(menu)?.Selected;
             rewards.SlotsScreen.SetActive(true);
             rewards.Slots.ShowBalance();
             menu.Focus(rewards.Pull);
-        });
+        }
         Button settingsButton = null!;
         SettingsScreen settings = null!;
         settingsButton = MenuUi.ListButton(runtime, "Settings", list, "Settings", () =>
@@ -110,13 +110,13 @@ public static class MainMenuLayout
 
         // Top right: the purse, the news and the sign-in place.
         var top = runtime.CreateGameObject("TopBar", screen.Transform).AddComponent<UiElement>();
-        top.Place(new Vector2(1f, 0f), new Vector2(520, 52), new Vector2(-24, 20));
+        top.Place(new Vector2(1f, 0f), new Vector2(600, 52), new Vector2(-24, 20));
         top.Layout = ChildLayout.Horizontal;
         top.LayoutSpacing = 10;
         foreach (var (key, word, colour) in new[] { ("Coins", "Coins ", new Color(1f, 0.82f, 0.25f)), ("Gems", "Gems ", new Color(0.5f, 0.85f, 1f)) })
         {
             var box = UiFactory.Panel(runtime, key + "Box", top);
-            box.SizeDelta = new Vector2(130, 52);
+            box.SizeDelta = new Vector2(120, 52);
             box.RaycastTarget = false;
             var value = MenuUi.Label(runtime, key, box, "", MenuUi.BodySize, TextAlignH.Center);
             value.Color = colour;
@@ -126,10 +126,12 @@ public static class MainMenuLayout
             show.prefix = word;
             show.settings = store;
         }
+        var slotsButton = UiFactory.Button(runtime, "SlotsButton", top, "Slots", () => OpenSlots());
+        slotsButton.SizeDelta = new Vector2(100, 52);
         var newsButton = UiFactory.Button(runtime, "NewsButton", top, "News");
-        newsButton.SizeDelta = new Vector2(110, 52);
+        newsButton.SizeDelta = new Vector2(100, 52);
         var signIn = UiFactory.Button(runtime, "SignIn", top, "Sign in", () => Coming("Sign-in and cloud save"));
-        signIn.SizeDelta = new Vector2(120, 52);
+        signIn.SizeDelta = new Vector2(110, 52);
         // The announcement panel's place, under the top bar; filled by the online side when it has one.
         var announcement = runtime.CreateGameObject("AnnouncementPanel", screen.Transform).AddComponent<UiElement>();
         announcement.Place(new Vector2(1f, 0f), new Vector2(520, 120), new Vector2(-24, 84));
@@ -185,7 +187,7 @@ public static class MainMenuLayout
             if (view == "rewards")
                 rewardsButton.OnClick.Invoke();
             else if (view == "slots")
-                list.Transform.Find("Slots")?.GameObject.GetComponent<Button>()?.OnClick.Invoke();
+                OpenSlots();
         };
 
         // How to drive: shown once, on the first start.

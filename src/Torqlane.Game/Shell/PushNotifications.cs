@@ -58,7 +58,7 @@ public class PushNotifications : Component
             if (noteText is not null)
                 noteText.Value = string.Join("\n", missed.Select(m => m.Text).Distinct());
             note.SetActive(true);
-            Invoke(nameof(HideNote), noteSeconds);
+            _noteLeft = noteSeconds;
         }
         for (var type = 0; type < notificationTypes; type++)
         {
@@ -72,6 +72,18 @@ public class PushNotifications : Component
     }
 
     public void HideNote() => note?.SetActive(false);
+
+    // Counted in frames of at most a tenth of a second, so the long first frames of a start do not eat it.
+    private float _noteLeft;
+
+    public override void Update()
+    {
+        if (_noteLeft <= 0f)
+            return;
+        _noteLeft -= Math.Min(Time.UnscaledDeltaTime, 0.1f);
+        if (_noteLeft <= 0f)
+            HideNote();
+    }
 
     /// <summary>Posts a reminder of <paramref name="typeID"/>, replacing the type's previous one.</summary>
     public void SchedulePush(string title, string text, int typeID)
