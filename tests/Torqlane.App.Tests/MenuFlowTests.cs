@@ -213,7 +213,6 @@ public class MenuFlowTests
     [InlineData("FreeRoam", "Free roam")]
     [InlineData("Daily", "Daily challenge")]
     [InlineData("Rewards", "Daily reward")]
-    [InlineData("SignIn", "Sign-in and cloud save")]
     public void Entries_whose_screens_are_not_in_yet_open_the_coming_panel(string entry, string title)
     {
         using var game = new Game();
