@@ -208,6 +208,13 @@ public sealed class CloudSaveTests : IDisposable
         m.Store.SetInt("Gems", 99);
         m.Reload();
         Assert.Equal(2, fake.Commits.Count);
+
+        // Signed in to a save folder that lacks this save (a new sync folder): it is written at once.
+        fake.Delete("TQL_" + usid);
+        m.SignIn.SignIn(false);
+        m.SignIn.SignIn(false);
+        m.Host.RunFor(0.2f);
+        Assert.Equal(3, fake.Commits.Count);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public static class CloudSaveWiring
     public const int PictureHeight = 180;
 
     /// <summary>The save camera's view of the car on the platform: the garage view's angle, a little wider.</summary>
-    public const float PictureSize = 1.9f;
+    public const float PictureSize = 1.25f;
 
     public static SaveSelectionScreen Build(GameRuntime runtime, UiElement screen, UiElement topBar, MainMenu menu)
     {

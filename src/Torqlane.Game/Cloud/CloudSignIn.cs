@@ -141,7 +141,13 @@ public class CloudSignIn : Component
         Settings.SetString(VehicleKeys.CloudProfile, games.PlayerName);
         ShowState();
         Status("Signed in as " + games.PlayerName + ".");
-        if (!Settings.HasKey(VehicleKeys.FirstSave))
+        // A save folder that lacks this run's save (a new or emptied sync folder) gets it now, even when the
+        // progress has not changed since it was last written somewhere else.
+        var saveName = CloudSaveSystem.SavePrefix + Settings.GetInt(VehicleKeys.Usid).ToString(CultureInfo.InvariantCulture);
+        var missing = games.Open(saveName, out _) == GamesStatus.NotFound;
+        if (missing)
+            Settings.DeleteKey(VehicleKeys.LastSave);
+        if (!Settings.HasKey(VehicleKeys.FirstSave) || missing)
         {
             CreateSave();
             Settings.SetInt(VehicleKeys.FirstSave, 1);
