@@ -72,6 +72,7 @@ public class CloudSignIn : Component
             GenerateUSID();
         if (Games is { } games)
             games.SignedOutByService += OnServiceSignedOut;
+        TakeCatalogue(runtime);
         Invoke(nameof(StartSignIn), SignInDelaySeconds);
         loaded = true;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
@@ -175,16 +176,25 @@ public class CloudSignIn : Component
         statusText = status;
         playButton?.GameObject.SetActive(true);
         ShowState();
+        if (Cloud.Authenticated && Games is { IsSignedIn: true } games)
+            Status("Signed in as " + games.PlayerName + ".");
     }
 
     private void OnSceneLoaded(int scene)
     {
         if (IsDestroyed || _runtime is null)
             return;
-        if (carParts is null || carParts.IsDestroyed)
-            carParts = _runtime.Find(CarParts.ObjectName)?.GetComponent<CarParts>();
+        TakeCatalogue(_runtime);
         if (Cloud.Authenticated && Games is { IsSignedIn: true })
             CreateSave();
+    }
+
+    private void TakeCatalogue(GameRuntime runtime)
+    {
+        if (carParts is null || carParts.IsDestroyed)
+            carParts = runtime.Find(CarParts.ObjectName)?.GetComponent<CarParts>();
+        if (carParts is { IsDestroyed: false })
+            Cloud.catalogue = new PartCatalogueSize(carParts.bodies.Count, carParts.rims.Count, carParts.spoilers.Count);
     }
 
     private void OnServiceSignedOut(string message)
@@ -197,16 +207,14 @@ public class CloudSignIn : Component
     private IEnumerator CreateTheSave()
     {
         var runtime = _runtime ?? Runtime!;
-        if (carParts is null || carParts.IsDestroyed)
-            carParts = runtime.Find(CarParts.ObjectName)?.GetComponent<CarParts>();
-        if (carParts is null)
+        // Scenes without a car (the track list) use the sizes of the last catalogue seen.
+        TakeCatalogue(runtime);
+        if (Cloud.catalogue is not { } size)
         {
             // Without the catalogue the ownership lists would come out empty and a restore would lose them.
             Log.Warning("No parts catalogue in this scene; the save waits for the next one.");
             yield break;
         }
-        var size = new PartCatalogueSize(carParts.bodies.Count, carParts.rims.Count, carParts.spoilers.Count);
-        Cloud.catalogue = size;
         var document = CloudSaveDocument.Build(new StoreSettingsReader(Settings), size);
         if (document == Settings.GetString(VehicleKeys.LastSave))
         {
