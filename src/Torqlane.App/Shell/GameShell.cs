@@ -24,7 +24,7 @@ public static class GameShell
         AddServices(runtime);
         DemoScene.Register(runtime.Scenes);
         RaceScene.Register(runtime.Scenes);
-        TrackViewerScene.Register(runtime.Scenes);
+        TrackSelectionScene.Register(runtime.Scenes);
         EditorScene.Register(runtime.Scenes);
 
         PlaceholderScenes.RegisterMissing(runtime.Scenes);
