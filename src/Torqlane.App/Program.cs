@@ -19,13 +19,19 @@ if (!WindowHost.CanOpenWindow)
     return 1;
 }
 
-var runtime = GameShell.CreateRuntime();
-using var host = new WindowHost(runtime, new WindowHostOptions
+var runtime = GameShell.CreateRuntime(options.Scene);
+if (options.MenuView is { } view)
+    runtime.Services.Set(new Torqlane.Game.Shell.MenuStartView(view));
+var hostOptions = new WindowHostOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeLogPath = options.FrameTimeLog,
-});
+};
+if (options.Width is { } width && options.Height is { } height)
+    (hostOptions.Width, hostOptions.Height) = (width, height);
+using var host = new WindowHost(runtime, hostOptions);
+runtime.Services.Get<Torqlane.Game.Shell.ShellSession>().AttachWindow(host);
 GameShell.AddRenderSystems(runtime);
 host.Run();
 

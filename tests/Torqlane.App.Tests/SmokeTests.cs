@@ -35,7 +35,7 @@ public class SmokeTests
                 foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
                     start.ArgumentList.Add(a);
             }
-            foreach (var a in new[] { app, "--frames", "30", "--screenshot", shot, "--log-frame-times", frameLog })
+            foreach (var a in new[] { app, "--frames", "30", "--screenshot", shot, "--menu", "title", "--log-frame-times", frameLog })
                 start.ArgumentList.Add(a);
 
             using var process = Process.Start(start)!;
@@ -57,18 +57,21 @@ public class SmokeTests
                 colours.Add(png[x, y]);
             Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours: the picture looks blank");
 
-            // The title band, its accent line, and light title text inside the band.
-            Assert.Equal(((byte)32, (byte)44, (byte)70), png[8, 100]);
-            Assert.Equal(((byte)255, (byte)170, (byte)40), png[8, 207]);
-            var light = 0;
-            for (var y = 70; y < 150; y++)
-            for (var x = 380; x < 900; x++)
+            // The title view: the game's name in orange on the menu's panel, and the orange Play button below it.
+            int Orange(int x0, int y0, int x1, int y1)
             {
-                var (r, g, b) = png[x, y];
-                if (r > 200 && g > 200 && b > 200)
-                    light++;
+                var n = 0;
+                for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = png[x, y];
+                    if (r > 200 && g is > 110 and < 200 && b < 90)
+                        n++;
+                }
+                return n;
             }
-            Assert.True(light > 500, $"only {light} light pixels where the title should be");
+            Assert.True(Orange(60, 95, 360, 150) > 1500, "no orange title where the game's name should be");
+            Assert.True(Orange(70, 210, 400, 245) > 5000, "no orange Play button under the title");
 
             // Every frame after the first is logged as its number and a positive duration in milliseconds.
             var frames = File.ReadAllLines(frameLog).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();

@@ -3,20 +3,23 @@ using System.Globalization;
 namespace Torqlane.App.Shell;
 
 /// <summary>
-/// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI,
+/// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI, <c>--scene N</c> to open
+/// a scene at start as if chosen from the menu, <c>--size WxH</c> for the window's size, <c>--menu VIEW</c> to
+/// open the main menu on one of its screens (title, vehicle, settings, news, howto) and
 /// <c>--log-frame-times FILE</c> to write every frame's duration to a file.
 /// </summary>
-public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? FrameTimeLog = null)
+public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null, string? FrameTimeLog = null)
 {
     /// <summary>Usage text shown for a bad command line.</summary>
-    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--log-frame-times FILE]";
+    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--scene N] [--size WxH] [--menu title|vehicle|settings|news|howto] [--log-frame-times FILE]";
+
+    public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "settings", "news", "howto"];
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="FormatException"/> with a clear message on bad input.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        int? frames = null;
-        string? screenshot = null;
-        string? frameLog = null;
+        int? frames = null, scene = null, width = null, height = null;
+        string? screenshot = null, view = null, frameLog = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -36,10 +39,29 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? Fra
                         throw new FormatException("--log-frame-times needs a file path.");
                     frameLog = args[++i];
                     break;
+                case "--scene":
+                    if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s > 99)
+                        throw new FormatException("--scene needs a scene number (0 to 5).");
+                    scene = s;
+                    break;
+                case "--size":
+                    var parts = i + 1 < args.Count ? args[++i].Split('x', 'X') : [];
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 320 or > 7680 || h is < 240 or > 4320)
+                        throw new FormatException("--size needs WIDTHxHEIGHT in pixels, from 320x240 to 7680x4320.");
+                    (width, height) = (w, h);
+                    break;
+                case "--menu":
+                    if (i + 1 >= args.Count || !MenuViews.Contains(args[i + 1]))
+                        throw new FormatException("--menu needs one of: " + string.Join(", ", MenuViews) + ".");
+                    view = args[++i];
+                    break;
                 default:
                     throw new FormatException($"Unknown argument \"{args[i]}\".");
             }
         }
-        return new AppOptions(frames, screenshot, frameLog);
+        return new AppOptions(frames, screenshot, scene, width, height, view, frameLog);
     }
 }

@@ -9,6 +9,7 @@ using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Net;
 using Torqlane.Engine.Storage;
 using Torqlane.Game.Online;
+using Torqlane.Game.Shell;
 using Torqlane.Server;
 
 namespace Torqlane.App.Shell;
@@ -16,20 +17,36 @@ namespace Torqlane.App.Shell;
 /// <summary>Builds the App's runtime: scenes, systems and services, then scene 0.</summary>
 public static class GameShell
 {
-    /// <summary>A windowed runtime with the placeholder scenes and their renderer, scene 0 requested.</summary>
-    public static GameRuntime CreateRuntime()
+    /// <summary>
+    /// A windowed runtime with the game's scenes, scene <paramref name="startScene"/> requested (the main menu
+    /// unless told). A scene number without a builder opens the menu instead.
+    /// </summary>
+    public static GameRuntime CreateRuntime(int? startScene = null)
     {
         var runtime = new GameRuntime(isHeadless: false);
 
         AddServices(runtime);
-        DemoScene.Register(runtime.Scenes);
-        RaceScene.Register(runtime.Scenes);
-        TrackSelectionScene.Register(runtime.Scenes);
-        EditorScene.Register(runtime.Scenes);
+        ShellSession.Install(runtime);
+        RegisterScenes(runtime.Scenes);
 
-        PlaceholderScenes.RegisterMissing(runtime.Scenes);
-        runtime.Scenes.LoadScene(0);
+        var first = startScene is { } n && runtime.Scenes.IsRegistered(n) ? n : 0;
+        if (startScene is { } asked && asked != first)
+            runtime.Log.Warning($"There is no scene {asked} yet; opening the main menu.");
+        runtime.Scenes.LoadScene(first);
         return runtime;
+    }
+
+    /// <summary>
+    /// Every scene the game has, one line each. Numbers without a builder stay unregistered: the menu offers
+    /// those entries as "coming" rather than opening a stand-in screen.
+    /// </summary>
+    public static void RegisterScenes(SceneManager scenes)
+    {
+        MainMenuScene.Register(scenes);
+        RaceScene.Register(scenes);
+        TrackSelectionScene.Register(scenes);
+        EditorScene.Register(scenes);
+        DemoScene.Register(scenes);
     }
 
     /// <summary>

@@ -21,7 +21,7 @@ public static class PauseMenuLayout
         pause.Place(new Vector2(0f, 0f), new Vector2(60, 60), new Vector2(12, 12));
 
         var panel = UiFactory.Panel(runtime, "PauseMenu", screen);
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 430));
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 498));
         panel.Layout = ChildLayout.Vertical;
         panel.LayoutPadding = 20;
         panel.LayoutSpacing = 12;
@@ -38,6 +38,7 @@ public static class PauseMenuLayout
         var resume = Item("Resume", "Resume");
         var camera = Item("Camera", "Change camera");
         var controls = Item("Controls", "Controls");
+        var settings = Item("Settings", "Settings");
         var vote = Item("Rate", "Rate track");
         var leader = Item("Leaderboard", "Leaderboard");
         var home = Item("Home", "Home");
@@ -53,6 +54,19 @@ public static class PauseMenuLayout
         menu.controlsButton = controls.GameObject;
         menu.controlsMenu = controlsMenu;
         menu.voteButton = vote.GameObject;
+        menu.settingsButton = settings.GameObject;
+        Game.Shell.SettingsScreen? settingsScreen = null;
+        menu.openSettings = () =>
+        {
+            // Built when first asked for, so a race that never opens it pays nothing.
+            settingsScreen ??= Shell.SettingsLayout.Build(runtime, runtime.Services.Get<Engine.Storage.ISettingsStore>(), () =>
+            {
+                panel.GameObject.SetActive(true);
+                if (UiSystem.Of(menu) is { } ui)
+                    ui.Select(settings);
+            });
+            settingsScreen.Open();
+        };
         menu.leaderButton = leader.GameObject;
         return menu;
     }

@@ -74,7 +74,7 @@ public sealed class TrackViewerScene : ISceneBuilder
         title.OutlineColor = new Color(0, 0, 0, 0.8f);
         title.Color = Color.White;
         var hint = UiFactory.Label(runtime, "Hint", screen, "Left / Right: previous / next track    Enter: race    Esc: menu", 20, TextAlignH.Center);
-        hint.Place(new Vector2(0.5f, 0.95f), new Vector2(900, 30));
+        hint.Place(new Vector2(0.5f, 1f), new Vector2(900, 30), new Vector2(0, -84));
         hint.OutlineColor = new Color(0, 0, 0, 0.7f);
         hint.Color = Color.White;
 
@@ -86,6 +86,20 @@ public sealed class TrackViewerScene : ISceneBuilder
         viewer.index = StartIndex;
         viewer.settings = store;
         handler.AddComponent<SceneMenuKeys>();
+
+        // The same choices for the mouse: previous, race, next, and back to the menu.
+        var bar = runtime.CreateGameObject("ViewerButtons", screen.Transform).AddComponent<UiElement>();
+        bar.Place(new Vector2(0.5f, 1f), new Vector2(700, 52), new Vector2(0, -22));
+        bar.Layout = ChildLayout.Horizontal;
+        bar.LayoutSpacing = 12;
+        foreach (var (name, text, width, act) in new (string, string, float, Action)[]
+        {
+            ("Previous", "< Previous", 160, () => viewer.Show(viewer.index - 1)),
+            ("Race", "Race", 200, viewer.Race),
+            ("Next", "Next >", 160, () => viewer.Show(viewer.index + 1)),
+            ("Back", "Menu", 140, () => runtime.Scenes.LoadScene(0)),
+        })
+            UiFactory.Button(runtime, name, bar, text, act).SizeDelta = new Vector2(width, 52);
     }
 }
 

@@ -55,7 +55,7 @@ public sealed class WindowHostOptions
 /// ordinary key. When the window closes the runtime shuts down, which disposes services so that no stored
 /// write is left half-done.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable, IWindowControl
 {
     private readonly WindowHostOptions _options;
     private volatile bool _closeRequested;
@@ -82,6 +82,8 @@ public sealed class WindowHost : IDisposable
             runtime.Services.Set(times);
         }
         FrameTimes = times;
+        _frameCap = _options.TargetFps;
+        runtime.Services.Set<IWindowControl>(this);
     }
 
     /// <summary>Durations of the recent frames, measured on the real clock (also a service of the runtime).</summary>
@@ -140,6 +142,7 @@ public sealed class WindowHost : IDisposable
             var last = clock.Seconds;
             while (!_closeRequested && !Raylib.WindowShouldClose())
             {
+                ApplyWindowRequests();
                 var now = clock.Seconds;
                 var dt = (float)(now - last);
                 // The time since the last frame began is that frame's whole cost: update, drawing, presenting.

@@ -54,6 +54,8 @@ public sealed class RaylibInputBackend : IInputBackend
         (ControllerButton.DpadLeft, GamepadButton.LeftFaceLeft), (ControllerButton.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.Raylib, m => m.Key);
+
     // Sticks rest a little off centre; smaller readings count as 0 so that "axis is not 0" means a real push.
     private const float DeadZone = 0.15f;
 
@@ -64,6 +66,13 @@ public sealed class RaylibInputBackend : IInputBackend
         {
             if (Raylib.IsKeyDown(raylib))
                 into.KeysDown.Add(key);
+        }
+        // A tap whose press and release both came between two polls shows only in the queue of pressed keys:
+        // it counts as held for this frame.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeyOf.TryGetValue((KeyboardKey)k, out var tapped))
+                into.KeysDown.Add(tapped);
         }
 
         into.PointerPosition = Raylib.GetMousePosition();

@@ -34,6 +34,10 @@ public class PauseMenu : Component
 
     public CamSwitcher? camSwitcher;
 
+    /// <summary>Opens the game's settings screen over the paused race (the pause menu hides meanwhile).</summary>
+    public GameObject? settingsButton;
+    public Action? openSettings;
+
     public Timer? time;
 
     /// <summary>The track builder (kept for the menus that come later; not read).</summary>
@@ -105,6 +109,11 @@ public class PauseMenu : Component
         else if (ReferenceEquals(button, cameraButton))
         {
             camSwitcher?.ChangeCamera();
+        }
+        else if (ReferenceEquals(button, settingsButton) && openSettings is not null)
+        {
+            pauseMenu?.SetActive(false);
+            openSettings();
         }
     }
 

@@ -112,10 +112,11 @@ public class InputHandler : Component
     {
         float a1 = 0, a2 = 0;
         bool on1 = false, on2 = false;
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) { a1 = 1; on1 = true; }
-        else if (input.GetKey(Key.Down) || input.GetKey(Key.S)) { a1 = -1; on1 = true; }
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) { a2 = reversed ? 1 : -1; on2 = true; }
-        else if (input.GetKey(Key.Right) || input.GetKey(Key.D)) { a2 = reversed ? -1 : 1; on2 = true; }
+        var keys = Bindings;
+        if (keys.Held(DriveAction.Throttle, input)) { a1 = 1; on1 = true; }
+        else if (keys.Held(DriveAction.Brake, input)) { a1 = -1; on1 = true; }
+        if (keys.Held(DriveAction.SteerLeft, input)) { a2 = reversed ? 1 : -1; on2 = true; }
+        else if (keys.Held(DriveAction.SteerRight, input)) { a2 = reversed ? -1 : 1; on2 = true; }
 
         if (input.ControllerConnected)
         {
@@ -150,6 +151,23 @@ public class InputHandler : Component
         if (input.TouchCount > 0 || _touching)
             ReadTouches(input, resetButtons: true);
         _touching = input.Touches.Any(t => t.Phase != TouchPhase.Ended);
+    }
+
+    /// <summary>The driving keys and buttons; the stored table, read again whenever it is saved.</summary>
+    private KeyBindings? _bindings;
+    private int _bindingsVersion = -1;
+
+    private KeyBindings Bindings
+    {
+        get
+        {
+            if (_bindings is null || _bindingsVersion != KeyBindings.Version)
+            {
+                _bindingsVersion = KeyBindings.Version;
+                _bindings = KeyBindings.Load(Settings);
+            }
+            return _bindings;
+        }
     }
 
     private bool _touching;

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Device;
+using Torqlane.Engine.Hosting;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+using Torqlane.Engine.UI;
+using Torqlane.Game.Profile;
+using Torqlane.Game.Shell;
+
+namespace Torqlane.Content.Shell;
+
+/// <summary>What the menu layout made, for the scene builder and tests.</summary>
+public sealed record MainMenuParts(MainMenu Menu, WhatsNewMenu News, SettingsScreen Settings, GameObject ComingPanel, Text ComingTitle,
+    Button PlayTracks, Button Garage, Button SettingsButton, Button Quit);
+
+/// <summary>
+/// The main menu's screens on the 1280 x 720 reference canvas: the title view's list on the left with the purse,
+/// news and sign-in at the top right; the vehicle view's garage panel; the splash, how-to-drive card, news panel,
+/// settings and the "coming" panel for entries whose screens are not in the game yet.
+/// </summary>
+public static class MainMenuLayout
+{
+    public const string ComingText = "This part of the game is coming in a later update.";
+
+    public static MainMenuParts Build(GameRuntime runtime, MainMenu menu, ISettingsStore store, ShowcaseCar car)
+    {
+        var screen = UiFactory.Screen(runtime, "MenuUI");
+        var scenes = runtime.Scenes;
+        var device = runtime.Services.TryGet<IDeviceInfo>(out var d) ? d : null;
+
+        // The "coming" panel, for the entries whose screens other updates bring.
+        Text comingTitle = null!;
+        GameObject coming = null!;
+        Selectable? returnFocus = null;
+        void CloseComing()
+        {
+            coming.SetActive(false);
+            menu.Focus(returnFocus);
+        }
+        void Coming(string what)
+        {
+            returnFocus = UiSystem.Of(menu)?.Selected;
+            comingTitle.Value = what;
+            coming.SetActive(true);
+            menu.Focus(coming.GetComponentInChildren<Button>());
+        }
+        void Open(int scene, string what, int playOrEdit = -1)
+        {
+            if (!scenes.IsRegistered(scene))
+            {
+                Coming(what);
+                return;
+            }
+            if (playOrEdit >= 0)
+                store.SetInt(ShellKeys.PlayOrEdit, playOrEdit);
+            scenes.LoadScene(scene);
+        }
+
+        // Title view: the game's name and the entries, down the left.
+        var title = runtime.CreateGameObject("TitleView", screen.Transform).AddComponent<UiElement>();
+        title.Stretch();
+        var list = UiFactory.Panel(runtime, "TitleList", title);
+        list.Place(new Vector2(0f, 0.5f), new Vector2(400, 584), new Vector2(36, 0));
+        list.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
+        list.CornerRadius = 16;
+        list.Layout = ChildLayout.Vertical;
+        list.LayoutPadding = 24;
+        list.LayoutSpacing = 7;
+        var name = MenuUi.Label(runtime, "GameTitle", list, "Torqlane RC", 56);
+        name.SizeDelta = new Vector2(0, 64);
+        name.Color = new Color(1f, 0.66f, 0.2f);
+        var tagline = MenuUi.Label(runtime, "Tagline", list, "Little cars, big laps.", MenuUi.BodySize);
+        tagline.SizeDelta = new Vector2(0, 34);
+        tagline.Color = MenuUi.Muted;
+
+        var play = MenuUi.ListButton(runtime, "Play", list, "Play", () => Open(ShellKeys.SelectionScene, "Track selection", 0), primary: true);
+        // Until the track list can open a track for editing, building goes straight to the editor on the current slot.
+        MenuUi.ListButton(runtime, "Build", list, "Build tracks", () => Open(ShellKeys.EditorScene, "Track editor", 1));
+        MenuUi.ListButton(runtime, "FreeRoam", list, "Free roam", () => Open(ShellKeys.FreeRoamScene, "Free roam"));
+        var garage = MenuUi.ListButton(runtime, "Garage", list, "Garage", () => menu.OnButton(menu.playButton));
+        MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () => Coming("Daily challenge"));
+        MenuUi.ListButton(runtime, "Rewards", list, "Daily reward", () => Coming("Daily reward"));
+        Button settingsButton = null!;
+        SettingsScreen settings = null!;
+        settingsButton = MenuUi.ListButton(runtime, "Settings", list, "Settings", () =>
+        {
+            returnFocus = settingsButton;
+            settings.Open();
+        });
+        var quit = MenuUi.ListButton(runtime, "Quit", list, "Quit", () =>
+        {
+            if (runtime.Services.TryGet<IWindowControl>(out var window))
+                window.Quit();
+        });
+        // The editor's entry is a real object so the menu's handler can tell it from the others.
+        menu.editButton = list.Transform.Find("Build")?.GameObject;
+
+        // Top right: the purse, the news and the sign-in place.
+        var top = runtime.CreateGameObject("TopBar", screen.Transform).AddComponent<UiElement>();
+        top.Place(new Vector2(1f, 0f), new Vector2(520, 52), new Vector2(-24, 20));
+        top.Layout = ChildLayout.Horizontal;
+        top.LayoutSpacing = 10;
+        foreach (var (key, word, colour) in new[] { ("Coins", "Coins ", new Color(1f, 0.82f, 0.25f)), ("Gems", "Gems ", new Color(0.5f, 0.85f, 1f)) })
+        {
+            var box = UiFactory.Panel(runtime, key + "Box", top);
+            box.SizeDelta = new Vector2(130, 52);
+            box.RaycastTarget = false;
+            var value = MenuUi.Label(runtime, key, box, "", MenuUi.BodySize, TextAlignH.Center);
+            value.Color = colour;
+            var show = box.GameObject.AddComponent<ShowPrefInt>();
+            show.target = value;
+            show.pref = key;
+            show.prefix = word;
+            show.settings = store;
+        }
+        var newsButton = UiFactory.Button(runtime, "NewsButton", top, "News");
+        newsButton.SizeDelta = new Vector2(110, 52);
+        var signIn = UiFactory.Button(runtime, "SignIn", top, "Sign in", () => Coming("Sign-in and cloud save"));
+        signIn.SizeDelta = new Vector2(120, 52);
+        // The announcement panel's place, under the top bar; filled by the online side when it has one.
+        var announcement = runtime.CreateGameObject("AnnouncementPanel", screen.Transform).AddComponent<UiElement>();
+        announcement.Place(new Vector2(1f, 0f), new Vector2(520, 120), new Vector2(-24, 84));
+        announcement.GameObject.SetActive(false);
+
+        var hint = MenuUi.Label(runtime, "Hint", screen, "Arrows or Tab: move    Enter: choose    Esc: back", MenuUi.SmallSize, TextAlignH.Right);
+        hint.Place(new Vector2(1f, 1f), new Vector2(560, 30), new Vector2(-24, -14));
+        hint.Color = MenuUi.Muted;
+        var version = MenuUi.Label(runtime, "Version", screen, "Version " + (device?.AppVersion ?? ""), MenuUi.SmallSize, TextAlignH.Right);
+        version.Place(new Vector2(1f, 1f), new Vector2(300, 30), new Vector2(-24, -42));
+        version.Color = MenuUi.Muted;
+
+        // Vehicle view: the garage panel on the left, the car on the right.
+        var vehicle = UiFactory.Panel(runtime, "VehicleView", screen);
+        vehicle.Place(new Vector2(0f, 0.5f), new Vector2(400, 470), new Vector2(36, 0));
+        vehicle.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
+        vehicle.CornerRadius = 16;
+        vehicle.Layout = ChildLayout.Vertical;
+        vehicle.LayoutPadding = 24;
+        vehicle.LayoutSpacing = 8;
+        var garageTitle = MenuUi.Label(runtime, "GarageTitle", vehicle, "Garage", 44);
+        garageTitle.SizeDelta = new Vector2(0, 56);
+        var carName = MenuUi.Label(runtime, "CarName", vehicle, "", MenuUi.BodySize);
+        carName.SizeDelta = new Vector2(0, 36);
+        carName.Color = MenuUi.Muted;
+        void ShowCarName()
+        {
+            var owned = Math.Max(1, store.GetInt(StartingGarage.OwnedVehicles));
+            carName.Value = $"Car {store.GetInt(VehicleKeys.CurrentCar) + 1} of {owned}";
+        }
+        ShowCarName();
+        var race = MenuUi.ListButton(runtime, "Race", vehicle, "Race", () => Open(ShellKeys.SelectionScene, "Track selection", 0), primary: true);
+        MenuUi.ListButton(runtime, "NextCar", vehicle, "Next car", () =>
+        {
+            var owned = Math.Max(1, store.GetInt(StartingGarage.OwnedVehicles));
+            store.SetInt(VehicleKeys.CurrentCar, (store.GetInt(VehicleKeys.CurrentCar) + 1) % owned);
+            car.Rebuild();
+            ShowCarName();
+        });
+        MenuUi.ListButton(runtime, "Customise", vehicle, "Paint and parts", () => Coming("Paint and parts"));
+        MenuUi.ListButton(runtime, "GarageBack", vehicle, "Back", menu.LeaveVehicleView);
+        vehicle.GameObject.AddComponent<BackHandler>().OnBack.AddListener(menu.LeaveVehicleView);
+
+        // The daily reward's place: a dialog the rewards side fills; kept off until it exists.
+        var reward = runtime.CreateGameObject("DailyRewardPanel", screen.Transform).AddComponent<UiElement>();
+        reward.Stretch();
+        reward.GameObject.SetActive(false);
+
+        // How to drive: shown once, on the first start.
+        var (howTo, howPanel) = MenuUi.Dialog(runtime, "HowToDrive", screen, new Vector2(780, 480), menu.CloseHowTo);
+        var howTitle = MenuUi.Label(runtime, "Title", howPanel, "How to drive", MenuUi.HeadingSize);
+        howTitle.Place(new Vector2(0f, 0f), new Vector2(700, 50), new Vector2(36, 24));
+        MenuUi.Paragraph(runtime, "KeysTitle", howPanel, "Keyboard", new Vector2(36, 92), new Vector2(330, 34), 26).Color = new Color(1f, 0.66f, 0.2f);
+        MenuUi.Paragraph(runtime, "Keys", howPanel,
+            "Up or W: throttle\nDown or S: brake, reverse\nLeft, Right or A, D: steer\nR: back to the start\nEsc: pause",
+            new Vector2(36, 132), new Vector2(340, 200));
+        MenuUi.Paragraph(runtime, "PadTitle", howPanel, "Controller", new Vector2(410, 92), new Vector2(330, 34), 26).Color = new Color(1f, 0.66f, 0.2f);
+        MenuUi.Paragraph(runtime, "Pad", howPanel,
+            "Left stick: steer and drive\nRight trigger or A: throttle\nLeft trigger or X: brake\nD-pad: steer",
+            new Vector2(410, 132), new Vector2(340, 200));
+        MenuUi.Paragraph(runtime, "Goal", howPanel,
+            "Drive through every checkpoint and cross the finish. Beat your best lap and race its ghost.",
+            new Vector2(36, 318), new Vector2(708, 60), MenuUi.SmallSize + 2).Color = MenuUi.Muted;
+        var gotIt = UiFactory.Button(runtime, "GotIt", howPanel, "Got it", menu.CloseHowTo);
+        MenuUi.MakePrimary(gotIt);
+        gotIt.Place(new Vector2(1f, 1f), new Vector2(200, 52), new Vector2(-36, -26));
+
+        // The news, once per version.
+        var newsVersion = device?.AppVersion ?? "";
+        WhatsNewMenu news = null!;
+        var (newsRoot, newsPanel) = MenuUi.Dialog(runtime, "WhatsNew", screen, new Vector2(760, 460), () => news.Dismiss());
+        news = newsRoot.AddComponent<WhatsNewMenu>();
+        news.settings = store;
+        var newsTitle = MenuUi.Label(runtime, "Title", newsPanel, "What's new in " + newsVersion, MenuUi.HeadingSize);
+        newsTitle.Place(new Vector2(0f, 0f), new Vector2(690, 50), new Vector2(36, 24));
+        MenuUi.Paragraph(runtime, "Body", newsPanel,
+            "- A main menu with a garage view of your car\n" +
+            "- Settings: rebind every driving key and button, window modes, frame cap and text size\n" +
+            "- Music in the menus, made for the game\n" +
+            "- Race the official tracks against the ghost of your best lap",
+            new Vector2(36, 96), new Vector2(690, 250));
+        var closeNews = UiFactory.Button(runtime, "Close", newsPanel, "Close", news.Dismiss);
+        MenuUi.MakePrimary(closeNews);
+        closeNews.Place(new Vector2(1f, 1f), new Vector2(200, 52), new Vector2(-36, -26));
+        newsButton.OnClick.AddListener(() =>
+        {
+            newsRoot.SetActive(true);
+            menu.Focus(closeNews);
+        });
+        menu.aboutButton = newsButton.GameObject;
+
+        // Settings, on their own layer over everything.
+        settings = SettingsLayout.Build(runtime, store, () => menu.Focus(returnFocus ?? settingsButton));
+
+        // The "coming" dialog last, so it sits on top.
+        var (comingRoot, comingPanel) = MenuUi.Dialog(runtime, "ComingPanel", screen, new Vector2(580, 260), CloseComing);
+        coming = comingRoot;
+        comingTitle = MenuUi.Label(runtime, "Title", comingPanel, "", MenuUi.HeadingSize);
+        comingTitle.Place(new Vector2(0f, 0f), new Vector2(520, 50), new Vector2(30, 24));
+        MenuUi.Paragraph(runtime, "Body", comingPanel, ComingText, new Vector2(30, 86), new Vector2(520, 70));
+        var ok = UiFactory.Button(runtime, "OK", comingPanel, "OK", CloseComing);
+        ok.Place(new Vector2(1f, 1f), new Vector2(160, 52), new Vector2(-30, -24));
+        coming.SetActive(false);
+
+        // The splash: the name on a dark screen, gone after a moment or at any key.
+        var splash = runtime.CreateGameObject("SplashScreen", screen.Transform).AddComponent<Image>();
+        splash.Stretch();
+        splash.Color = new Color(0.05f, 0.06f, 0.09f, 1f);
+        var splashName = MenuUi.Label(runtime, "Name", splash, "Torqlane RC", 96, TextAlignH.Center);
+        splashName.Place(new Vector2(0.5f, 0.45f), new Vector2(900, 120));
+        splashName.Color = new Color(1f, 0.66f, 0.2f);
+        var splashHint = MenuUi.Label(runtime, "Hint", splash, "Press any key", MenuUi.BodySize, TextAlignH.Center);
+        splashHint.Place(new Vector2(0.5f, 0.6f), new Vector2(600, 40));
+        splashHint.Color = MenuUi.Muted;
+
+        menu.settingsScreen = settings;
+        menu.titleControls = title.GameObject;
+        menu.editControls = vehicle.GameObject;
+        menu.splashScreen = splash.GameObject;
+        menu.howToCard = howTo;
+        menu.newsPanel = news;
+        menu.titleFocus = play;
+        menu.vehicleFocus = race;
+        menu.playButton = garage.GameObject;
+        return new MainMenuParts(menu, news, settings, coming, comingTitle, play, garage, settingsButton, quit);
+    }
+}
