@@ -266,8 +266,9 @@ public sealed class TrackSelectionScene : ISceneBuilder
             ("dupClose", "OK", selection.CloseDialogs));
         selection.warningMenu = Dialog(runtime, layer, "warningMenu", "This track has no checkpoint. Add at least one in Build before you share it.",
             ("warningClose", "OK", selection.CloseDialogs));
-        selection.dailyChallengeMenu = Dialog(runtime, layer, "dailyChallengeMenu", "The daily challenge is coming soon: one track a day with its own leaderboard.",
-            ("dailyClose", "Back", selection.Back));
+        var dailyPanel = DailyPanelLayout.Build(runtime, layer, store, loader, selection.Back);
+        selection.dailyChallenge = dailyPanel;
+        selection.dailyChallengeMenu = dailyPanel.GameObject;
         selection.freeRoamMenu = Dialog(runtime, layer, "freeRoamMenu", "Free roam is coming soon: open worlds to drive around in.",
             ("freeRoamClose", "Back", selection.Back));
         selection.createMenu = Dialog(runtime, layer, "createMenu",
@@ -301,7 +302,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         var keys = ui.GameObject.AddComponent<SelectionKeys>();
         keys.selection = selection;
         keys.dialogs = [selection.deleteMenu, selection.uploadMenu, selection.verifyMenu, selection.noTitleMenu, selection.duplicateMenu,
-            selection.warningMenu, selection.dailyChallengeMenu, selection.freeRoamMenu, selection.createMenu, share, search];
+            selection.warningMenu, selection.dailyChallengeMenu, dailyPanel.winMenu, selection.freeRoamMenu, selection.createMenu, share, search];
         keys.panels = [start.GameObject, online.GameObject];
         if (runtime.Services.TryGet<UiSystem>(out var uiSystem))
             keys.Hook(uiSystem);

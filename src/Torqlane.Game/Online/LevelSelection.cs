@@ -44,6 +44,9 @@ public class LevelSelection : Component
     // Controls whose visibility the screen changes.
     public GameObject? left, right, play2Parent, uploadParent, onlinePlayButton;
 
+    /// <summary>The daily challenge panel (on <see cref="dailyChallengeMenu"/>).</summary>
+    public DailyChallenge? dailyChallenge;
+
     /// <summary>The marker of the new-track slot.</summary>
     public GameObject? createNew;
 
@@ -98,6 +101,12 @@ public class LevelSelection : Component
         }
         SetArrows();
         UpdateTitles();
+        // The daily panel reloads the screen when the day changes; it comes back on that panel.
+        if (Runtime is { } rt && rt.Services.TryGet<DailyReopen>(out var reopen) && reopen.pending)
+        {
+            reopen.pending = false;
+            OpenDaily();
+        }
     }
 
     public override void Update() => UpdateTitles();
@@ -284,7 +293,7 @@ public class LevelSelection : Component
         Set(createMenu, true);
     }
 
-    /// <summary>The daily challenge entry: its panel (the challenge itself arrives in a later update).</summary>
+    /// <summary>The daily challenge entry: its panel asks the server for today's challenge when it first opens.</summary>
     public void OpenDaily()
     {
         Set(startMenu, false);
@@ -412,6 +421,8 @@ public class LevelSelection : Component
             Set(createMenu, false);
             Set(startMenu, true);
         }
+        else if (Shown(dailyChallengeMenu) && dailyChallenge?.winMenu is { ActiveSelf: true })
+            dailyChallenge.CloseWinMenu();
         else if (Shown(dailyChallengeMenu))
         {
             Set(dailyChallengeMenu, false);

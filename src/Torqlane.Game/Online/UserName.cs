@@ -153,10 +153,19 @@ public class UserName : Component
         if (brekkanLogIn && passPhrase.Length > 0 && typed == passPhrase)
         {
             store.SetString(RaceKeys.UserName, CreateLeaderBoard.MakerName);
-            brekkanLogIn = false;
+            Disarm();
+            textInput.SetTextWithoutNotify(CreateLeaderBoard.MakerName);
             backButton?.SetActive(true);
             Close();
             NameChosen?.Invoke(CreateLeaderBoard.MakerName);
+            return;
+        }
+        if (brekkanLogIn)
+        {
+            // A wrong pass phrase is not taken as a name: it would be stored, logged and shown on every board.
+            Disarm();
+            textInput.Text = "";
+            UpdateHint();
             return;
         }
         var text = NameRules.Filter(typed);
@@ -165,14 +174,14 @@ public class UserName : Component
             if (text.ToLowerInvariant() == "brekkan")
             {
                 brekkanLogIn = true;
+                // The pass phrase is typed masked.
+                textInput.ContentType = ContentType.Password;
                 textInput.Text = "";
                 return;
             }
-            brekkanLogIn = false;
             UpdateHint();
             return;
         }
-        brekkanLogIn = false;
         if (NameRules.Problem(typed) is { } problem)
         {
             // Refused here rather than by the server at the first upload, where it would cost a score.
@@ -180,6 +189,8 @@ public class UserName : Component
             return;
         }
         textInput.SetTextWithoutNotify(text);
+        if (stored.Length == 0)
+            Analytics.Send(Runtime, AnalyticsEvents.NewPlayer);
         store.SetString(RaceKeys.UserName, text);
         backButton?.SetActive(true);
         Log.Log(text);
@@ -187,8 +198,23 @@ public class UserName : Component
         NameChosen?.Invoke(text);
     }
 
-    /// <summary>Closes the dialog.</summary>
-    public void Close() => GameObject.SetActive(false);
+    /// <summary>Closes the dialog; an armed maker login is cleared.</summary>
+    public void Close()
+    {
+        if (brekkanLogIn && textInput is not null)
+        {
+            Disarm();
+            textInput.SetTextWithoutNotify(Settings.GetString(RaceKeys.UserName));
+        }
+        GameObject.SetActive(false);
+    }
+
+    private void Disarm()
+    {
+        brekkanLogIn = false;
+        if (textInput is not null)
+            textInput.ContentType = ContentType.Standard;
+    }
 
     private void UpdateHint() => Show(brekkanLogIn ? "" : textInput is null ? NameRules.Summary : NameRules.Summary + "\n" + NameRules.Hint(textInput.Text));
 
