@@ -37,10 +37,7 @@ public static class DailyPanelLayout
 
         // Left card, so the preview of the track stays in view on the right; 470 wide holds from 800 x 600.
         var card = UiFactory.Panel(runtime, "Card", root);
-        card.AnchorMin = new Vector2(0, 0);
-        card.AnchorMax = new Vector2(0, 1);
-        card.OffsetMin = new Vector2(16, 16);
-        card.OffsetMax = new Vector2(486, -16);
+        card.Place(new Vector2(0, 0), new Vector2(470, 540), new Vector2(16, 16));
         card.Color = Card;
         card.CornerRadius = 12;
 
@@ -58,14 +55,14 @@ public static class DailyPanelLayout
         var heading = Line("Heading", "Daily challenge", 34, 18, 48, Gold);
         heading.Wrap = false;
         Line("About", "One track a day with its own board. The top three of each day win coins.", 18, 68, 50, Soft);
-        daily.track = Line("Track", "Loading today's track...", 26, 130, 70);
-        daily.leader = Line("Leader", "", 20, 206);
-        daily.rank = Line("Rank", "", 20, 242);
-        daily.timer = Line("Timer", "", 24, 292, 36, Gold);
+        daily.track = Line("Track", "Loading today's track...", 28, 132, 72);
+        daily.leader = Line("Leader", "", 21, 212);
+        daily.rank = Line("Rank", "", 21, 248);
+        daily.timer = Line("Timer", "", 26, 298, 38, Gold);
 
         // Coins and fee side by side, with room for six-figure balances.
         var purse = runtime.CreateGameObject("Purse", card.Transform).AddComponent<UiElement>();
-        purse.Place(new Vector2(0, 0), new Vector2(430, 30), new Vector2(20, 346));
+        purse.Place(new Vector2(0, 0), new Vector2(430, 30), new Vector2(20, 352));
         var coinsLabel = UiFactory.Label(runtime, "CoinsLabel", purse, "Coins", 20);
         coinsLabel.Place(new Vector2(0, 0.5f), new Vector2(70, 30));
         coinsLabel.Color = Soft;
@@ -81,7 +78,7 @@ public static class DailyPanelLayout
         buttons.LayoutSpacing = 14;
         var play = UiFactory.Button(runtime, "dailyPlay", buttons, "Race today's track", daily.PlayDailyChallenge);
         play.SizeDelta = new Vector2(270, 56);
-        play.Tint = new Color(0.75f, 1f, 0.75f);
+        Shell.MenuUi.MakePrimary(play);
         daily.playButton = play.GameObject;
         UiFactory.Button(runtime, "dailyClose", buttons, "Back", back).SizeDelta = new Vector2(146, 56);
         var hint = Line("Hint", "Enter: race    Esc: back", 16, 0, 24, Soft);

@@ -25,6 +25,8 @@ public sealed class DailyReopen
 public class DailyChallenge : Component
 {
     public const string EntryFeeText = "Entry Fee       free";
+    public const string NoLeaderText = "No times yet today: set the first!";
+    public const string NotRacedText = "Race it to get your rank";
     public const string NoChallengeText = "No daily challenge today: the server could not be reached or has no tracks yet.";
 
     public GameObject? winMenu;
@@ -122,6 +124,11 @@ public class DailyChallenge : Component
         {
             (trackUser, trackName, trackSeed, trackData, trackUID) = (info.Creator, info.Title, info.Seed, info.TrackData, info.TrackId);
             Show(track, Printable(trackName) + " by " + Printable(trackUser));
+            // The screen's preview shows today's track behind the panel.
+            Settings.SetString(RaceKeys.TempLevel, trackData);
+            levelLoader?.UnSerializeTemp();
+            if (Settings.GetString(RaceKeys.LastDailyId) != trackUID)
+                Show(rank, NotRacedText);
             StartRoutine(GetLeader());
         }
         loaded = true;
@@ -134,8 +141,8 @@ public class DailyChallenge : Component
             yield return request;
             if (request.Error is { } error)
                 Log.Log("None: " + error);
-            else if (request.Text.Length > 0)
-                Show(leader, "Current Leader: " + Printable(request.Text));
+            else
+                Show(leader, request.Text.Length > 0 ? "Current Leader: " + Printable(request.Text) : NoLeaderText);
         }
         if (Settings.GetString(RaceKeys.LastDailyId) == trackUID)
             StartRoutine(GetRank());

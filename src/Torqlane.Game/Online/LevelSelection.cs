@@ -427,6 +427,9 @@ public class LevelSelection : Component
         {
             Set(dailyChallengeMenu, false);
             Set(startMenu, true);
+            // The preview showed today's challenge; back to the own slot.
+            store.SetString(RaceKeys.TempLevel, "");
+            PreviewSlot();
         }
         else if (Shown(freeRoamMenu))
         {
