@@ -121,7 +121,7 @@ public class DailyChallengeTests
         Assert.True(daily.playButton!.ActiveSelf);
         ann.Host.Step(Frame);
         Assert.Equal("Next challenge in 5:0:0", daily.timer!.Value);
-        Assert.Equal("", daily.rank!.Value);
+        Assert.Equal(DailyChallenge.NotRacedText, daily.rank!.Value);
 
         // The race: on the challenge's own board, flagged as daily.
         var today = daily.trackUID;
@@ -146,7 +146,7 @@ public class DailyChallengeTests
         // Back on the panel the same day: the player's rank and the leader.
         ann.Host.LoadScene(3);
         daily = OpenDaily(ann);
-        Assert.True(ann.StepUntil(() => daily.rank!.Value.Length > 0), ann.LogText);
+        Assert.True(ann.StepUntil(() => daily.rank!.Value.StartsWith("Your Rank", StringComparison.Ordinal)), ann.LogText);
         Assert.Equal("Your Rank: 1", daily.rank!.Value);
         Assert.StartsWith("Current Leader: Ann (", daily.leader!.Value);
 
