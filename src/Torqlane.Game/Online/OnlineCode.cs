@@ -49,8 +49,19 @@ public class OnlineCode : Component
     {
         if (timeLoaded == 0f)
             timeLoaded = Math.Max(Time.RealTimeSinceStartup, float.Epsilon);
+        _fetch = true;
+    }
+
+    // Started from the frame step: a routine started while the object is still being switched on does not run.
+    public override void Update()
+    {
+        if (!_fetch)
+            return;
+        _fetch = false;
         StartRoutine(GetCodes());
     }
+
+    private bool _fetch;
 
     public IEnumerator GetCodes()
     {
