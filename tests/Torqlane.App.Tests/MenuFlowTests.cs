@@ -311,8 +311,11 @@ public class MenuFlowTests
     public void The_pause_menu_opens_the_settings_and_Esc_returns_to_it_still_paused()
     {
         using var game = new Game();
+        game.Store.SetString(ShellKeys.UserName, "Ada");
         game.Host.LoadScene(ShellKeys.SelectionScene);
         game.Tap(Key.Enter);
+        // Esc on the race's start menu races; the next one pauses.
+        game.Tap(Key.Escape);
         game.Host.RunFor(0.5f);
         game.Tap(Key.Escape);
         var pause = game.Runtime.FindObjectOfType<PauseMenu>()!;

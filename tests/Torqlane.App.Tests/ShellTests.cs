@@ -14,11 +14,11 @@ public class ShellTests
     [InlineData(new[] { "--screenshot", "b.png" }, null, "b.png")]
     [InlineData(new[] { "--log-frame-times", "f.txt", "--frames", "5" }, 5, null, "f.txt")]
     public void Command_line_is_parsed(string[] args, int? frames, string? screenshot, string? frameLog = null) =>
-        Assert.Equal(new AppOptions(frames, screenshot, FrameTimeLog: frameLog), AppOptions.Parse(args));
+        Assert.Equal(new AppOptions(frames, screenshot, frameLog), AppOptions.Parse(args));
 
     [Fact]
     public void Scene_size_and_menu_view_are_parsed() =>
-        Assert.Equal(new AppOptions(5, "s.png", 3, 2560, 1080, "news"),
+        Assert.Equal(new AppOptions(5, "s.png", Scene: 3, Width: 2560, Height: 1080, MenuView: "news"),
             AppOptions.Parse(["--scene", "3", "--size", "2560x1080", "--menu", "news", "--frames", "5", "--screenshot", "s.png"]));
 
     [Theory]
@@ -28,14 +28,14 @@ public class ShellTests
     [InlineData("--frames", "x")]
     [InlineData("--screenshot")]
     [InlineData("--fullscreen")]
-    [InlineData("--log-frame-times")]
-    [InlineData("--log-frame-times", "--frames", "3")]
     [InlineData("--scene")]
     [InlineData("--scene", "-1")]
     [InlineData("--size", "800")]
     [InlineData("--size", "800x")]
     [InlineData("--size", "10x10")]
     [InlineData("--menu", "garage")]
+    [InlineData("--log-frame-times")]
+    [InlineData("--log-frame-times", "--frames", "3")]
     public void Bad_command_lines_are_refused(params string[] args) =>
         Assert.Throws<FormatException>(() => AppOptions.Parse(args));
 

@@ -3,15 +3,17 @@ using System.Globalization;
 namespace Torqlane.App.Shell;
 
 /// <summary>
-/// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI, <c>--scene N</c> to open
-/// a scene at start as if chosen from the menu, <c>--size WxH</c> for the window's size, <c>--menu VIEW</c> to
-/// open the main menu on one of its screens (title, vehicle, settings, news, howto) and
-/// <c>--log-frame-times FILE</c> to write every frame's duration to a file.
+/// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI,
+/// <c>--log-frame-times FILE</c> to write every frame's duration to a file, <c>--scene N</c> to open a scene at
+/// start as if chosen from the menu, <c>--size WxH</c> for the window's size and <c>--menu VIEW</c> to open the
+/// main menu on one of its screens (title, vehicle, settings, news, howto).
 /// </summary>
-public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null, string? FrameTimeLog = null)
+public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? FrameTimeLog = null,
+    int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null)
 {
     /// <summary>Usage text shown for a bad command line.</summary>
-    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--scene N] [--size WxH] [--menu title|vehicle|settings|news|howto] [--log-frame-times FILE]";
+    public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--log-frame-times FILE] [--scene N] [--size WxH] "
+        + "[--menu title|vehicle|settings|news|howto]";
 
     public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "settings", "news", "howto"];
 
@@ -19,7 +21,7 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         int? frames = null, scene = null, width = null, height = null;
-        string? screenshot = null, view = null, frameLog = null;
+        string? screenshot = null, frameLog = null, view = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -62,6 +64,6 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, int? Scene 
                     throw new FormatException($"Unknown argument \"{args[i]}\".");
             }
         }
-        return new AppOptions(frames, screenshot, scene, width, height, view, frameLog);
+        return new AppOptions(frames, screenshot, frameLog, scene, width, height, view);
     }
 }

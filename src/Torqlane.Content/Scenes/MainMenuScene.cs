@@ -23,7 +23,7 @@ public sealed record MainMenuSceneParts(MainMenuParts Ui, ShowcaseCar Car, Music
 public sealed class MainMenuScene : ISceneBuilder
 {
     public const string Name = "MainMenu";
-    public const string ReturnName = "Menu";
+    public const string ReturnName = "RaceMenu";
 
     // The car stands at the origin; the camera looks down at it from the front right, shifted so the car
     // sits right of the menu's panels.
