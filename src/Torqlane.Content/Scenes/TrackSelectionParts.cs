@@ -18,16 +18,28 @@ public sealed class OwnTrackStrip : Component
 
     /// <summary>The strip's cells, left to right, and the slot each shows now (-1: the new-track cell, -2: none).</summary>
     public List<(Button Button, Image Picture, Text Label)> cells = new();
+    private readonly List<Image> _frames = new();
     public int[] slots = [];
+
+    private const float CellStep = 88f;
+    private const float CellSize = 82f;
 
     public void Build(GameRuntime runtime, int count)
     {
         for (var k = 0; k < count; k++)
         {
             var b = UiFactory.Button(runtime, "Slot" + k, GameObject.GetComponent<UiElement>(), "");
-            b.Place(new Vector2(0, 0), new Vector2(66, 66), new Vector2(k * 72, 0));
+            b.Place(new Vector2(0, 0), new Vector2(CellSize, CellSize), new Vector2(k * CellStep, 0));
             var label = b.GameObject.GetComponentInChildren<Text>()!;
             label.FontSize = 30;
+            // A yellow frame marks the slot shown.
+            var frame = runtime.CreateGameObject("Frame", b.Transform).AddComponent<Image>();
+            frame.Stretch(1);
+            frame.Color = new Color(1f, 0.8f, 0.2f);
+            frame.CornerRadius = 6;
+            frame.RaycastTarget = false;
+            frame.Transform.SetAsFirstSibling();
+            _frames.Add(frame);
             var picture = runtime.CreateGameObject("Picture", b.Transform).AddComponent<Image>();
             picture.Stretch(4);
             picture.RaycastTarget = false;
@@ -60,8 +72,12 @@ public sealed class OwnTrackStrip : Component
         // Slots 0..used-1, then the new-track cell at index "used"; the window keeps the current one in view.
         var total = used + 1;
         var first = Math.Clamp(current - cells.Count / 2, 0, Math.Max(0, total - cells.Count));
+        // Fewer slots than cells: the shown ones stay centred.
+        var shift = Math.Max(0, cells.Count - total) * CellStep / 2f;
         for (var k = 0; k < cells.Count; k++)
         {
+            cells[k].Button.OffsetMin = new Vector2(k * CellStep + shift, 0);
+            cells[k].Button.OffsetMax = new Vector2(k * CellStep + shift + CellSize, CellSize);
             var slot = first + k;
             var (button, picture, label) = cells[k];
             if (slot >= total)
@@ -71,7 +87,7 @@ public sealed class OwnTrackStrip : Component
                 continue;
             }
             button.GameObject.SetActive(true);
-            button.Tint = slot == current ? new Color(1f, 0.85f, 0.4f) : Color.White;
+            _frames[k].GameObject.SetActive(slot == current);
             if (slot == used)
             {
                 slots[k] = -1;
@@ -100,6 +116,7 @@ public sealed class OnlineChoice : Component
     public AddToFavorites? favorites;
     public Text? faveLabel;
     public Button? raceButton;
+    public CreateLevelBoard? board;
     public ISettingsStore? settings;
 
     public override void Update()
@@ -118,6 +135,11 @@ public sealed class OnlineChoice : Component
         if (faveLabel is not null && favorites is not null)
             faveLabel.Value = favorites.CheckIDs() >= 0 && chosen ? "Unfavourite" : "Favourite";
         favorites?.faveCheck?.SetActive(chosen && favorites.CheckIDs() >= 0);
+        // The chosen row is marked on the board.
+        if (board is not null && selection is not null)
+            foreach (var tile in board.tileScripts)
+                if (tile.downloadButton?.GetComponent<Button>() is { } row)
+                    row.Tint = tile.levelNumber == selection.chosen ? new Color(1.6f, 1.4f, 0.7f) : Color.White;
     }
 }
 
@@ -128,6 +150,7 @@ public sealed class OnlineChoice : Component
 public sealed class SelectionKeys : Component
 {
     public LevelSelection? selection;
+    public Button? deleteButton;
     public GameObject?[] dialogs = [];
     public GameObject[] panels = [];
     private UiSystem? _ui;
@@ -164,6 +187,9 @@ public sealed class SelectionKeys : Component
     {
         if (selection is null)
             return;
+        // Nothing to delete in the empty new-track slot.
+        if (deleteButton is not null)
+            deleteButton.Interactable = selection.createNew is not { ActiveSelf: true };
         var front = dialogs.LastOrDefault(d => d is { ActiveSelf: true });
         foreach (var p in panels)
             if (p.GetComponent<CanvasGroup>() is { } g)
@@ -195,6 +221,12 @@ public sealed class SelectionKeys : Component
     {
         if (_ui is null || root is null)
             return;
+        // A dialog with a text box opens ready to type.
+        if (root.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.IsActiveAndEnabled) is { } field)
+        {
+            field.ActivateInputField();
+            return;
+        }
         var first = root.GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.IsActiveAndEnabled && s.Navigable);
         if (first is not null)
             _ui.Select(first);

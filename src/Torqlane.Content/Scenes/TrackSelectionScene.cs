@@ -45,6 +45,10 @@ public sealed class TrackSelectionScene : ISceneBuilder
     private static readonly Color Shade = new(0f, 0f, 0f, 0.8f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
 
+    // The control that starts a race stands out from the rest.
+    private static readonly ColorBlock RaceColors = new(new Color(0.16f, 0.42f, 0.22f), new Color(0.22f, 0.55f, 0.3f),
+        new Color(0.12f, 0.3f, 0.16f), new Color(0.2f, 0.22f, 0.24f, 0.6f));
+
     public void Build(GameRuntime runtime, SceneContext context)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -108,7 +112,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         selection.levelTitle.Place(new Vector2(0.5f, 0f), new Vector2(900, 56), new Vector2(0, 76));
         selection.levelTitle.OutlineColor = Shade;
         var marker = Label(runtime, "CreateNew", start, "An empty slot: Build to make a new track", 24, TextAlignH.Center);
-        marker.Place(new Vector2(0.5f, 0f), new Vector2(900, 36), new Vector2(0, 132));
+        marker.Place(new Vector2(0.5f, 0f), new Vector2(900, 36), new Vector2(0, 204));
         marker.OutlineColor = Shade;
         marker.GameObject.SetActive(false);
         selection.createNew = marker.GameObject;
@@ -124,43 +128,36 @@ public sealed class TrackSelectionScene : ISceneBuilder
 
         // Thumbnails of the own slots around the one shown.
         var stripRoot = runtime.CreateGameObject("OwnStrip", start.Transform).AddComponent<UiElement>();
-        stripRoot.Place(new Vector2(0.5f, 1f), new Vector2(7 * 72, 68), new Vector2(0, -150));
+        stripRoot.Place(new Vector2(0.5f, 1f), new Vector2(7 * 88, 84), new Vector2(0, -144));
         var strip = stripRoot.GameObject.AddComponent<OwnTrackStrip>();
         strip.selection = selection;
         strip.settings = store;
         strip.Build(runtime, 7);
 
         var bottom = Bar(runtime, "Actions", start, top: false);
-        var actions = new UiElement[2];
-        for (var k = 0; k < 2; k++)
-        {
-            actions[k] = runtime.CreateGameObject(k == 0 ? "OwnActions" : "Places", bottom.Transform).AddComponent<UiElement>();
-            actions[k].Place(new Vector2(0.5f, k == 0 ? 0f : 1f), new Vector2(1240, 56), new Vector2(0, k == 0 ? 6 : -6));
-            actions[k].Layout = ChildLayout.Horizontal;
-            actions[k].LayoutSpacing = 8;
-        }
-        Button Act(UiElement row, string name, string text, float width, Action onClick)
-        {
-            var b = UiFactory.Button(runtime, name, row, text, onClick);
-            b.SizeDelta = new Vector2(width, 52);
-            return b;
-        }
-        selection.play2Parent = Act(actions[0], "play2", "Race", 150, () => selection.Play(PlayControl.Play2)).GameObject;
-        Act(actions[0], "build", "Build", 150, () => selection.Play(PlayControl.Build));
-        selection.uploadParent = Act(actions[0], "uploadButton", "Upload", 150, () => selection.Upload()).GameObject;
-        Act(actions[0], "deleteButton", "Delete", 150, selection.AskDelete);
-        Act(actions[0], "createButton", "Create & share", 210, selection.OpenCreate);
-        Act(actions[1], "downloadButton", "Online tracks", 210, selection.OpenOnline).Tint = new Color(0.75f, 0.9f, 1f);
-        Act(actions[1], "officialButton", "Official tracks", 210, selection.OpenOfficial);
-        Act(actions[1], "dailyButton", "Daily challenge", 210, selection.OpenDaily);
-        Act(actions[1], "freeRoamButton", "Free roam", 170, selection.OpenFreeRoam);
+        var own = Spread(runtime, bottom, new Vector2(0, 0), new Vector2(1, 0.5f),
+            ("play2", "Race", () => selection.Play(PlayControl.Play2)),
+            ("build", "Build", () => selection.Play(PlayControl.Build)),
+            ("uploadButton", "Upload", () => selection.Upload()),
+            ("deleteButton", "Delete", selection.AskDelete),
+            ("createButton", "Create & share", selection.OpenCreate));
+        selection.play2Parent = own[0].GameObject;
+        selection.uploadParent = own[2].GameObject;
+        own[0].Colors = RaceColors;
+        var places = Spread(runtime, bottom, new Vector2(0, 0.5f), new Vector2(1, 1),
+            ("downloadButton", "Online tracks", selection.OpenOnline),
+            ("officialButton", "Official tracks", selection.OpenOfficial),
+            ("dailyButton", "Daily challenge", selection.OpenDaily),
+            ("freeRoamButton", "Free roam", selection.OpenFreeRoam));
+        places[0].Tint = new Color(0.75f, 0.9f, 1f);
         var hint = Label(runtime, "Hint", start, "Q / E or LB / RB: previous / next track    Esc: back", 18, TextAlignH.Center);
-        hint.Place(new Vector2(0.5f, 1f), new Vector2(900, 26), new Vector2(0, -128));
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(900, 26), new Vector2(0, 136));
         hint.OutlineColor = Shade;
 
         // ---- online panel ----
         var online = UiFactory.Screen(runtime, "OnlineLevels", ui.Transform);
         selection.onlineLevels = online.GameObject;
+        orbit.onlinePanel = online.GameObject;
         var listCard = UiFactory.Panel(runtime, "ListCard", online);
         listCard.AnchorMin = new Vector2(0, 0);
         listCard.AnchorMax = new Vector2(0, 1);
@@ -201,7 +198,14 @@ public sealed class TrackSelectionScene : ISceneBuilder
         board.stateText = Label(runtime, "BoardState", listArea, "", 22, TextAlignH.Center);
         board.stateText.Place(new Vector2(0.5f, 0f), new Vector2(480, 120), new Vector2(0, 20));
         board.stateText.Wrap = true;
-        board.onChoose = selection.ChooseRow;
+        // Choosing the row already chosen races it: Enter twice, or a second click.
+        board.onChoose = tile =>
+        {
+            if (selection.chosen == tile.levelNumber && store.GetString(RaceKeys.CurrentId).Length > 0)
+                selection.Play(PlayControl.OnlinePlay);
+            else
+                selection.ChooseRow(tile);
+        };
         var daily = ui.GameObject.AddComponent<AddToDaily>();
         daily.levelDownloader = downloader;
         board.onNominate = daily.AddTrack;
@@ -219,28 +223,40 @@ public sealed class TrackSelectionScene : ISceneBuilder
         choice.OffsetMin = new Vector2(560, -124);
         choice.OffsetMax = new Vector2(-12, -8);
         choice.Color = new Color(0.1f, 0.11f, 0.14f, 0.88f);
-        var playOnline = Btn(runtime, "onlinePlayButton", choice, "Race", new Vector2(0, 0), new Vector2(180, 52), new Vector2(12, 10),
-            () => selection.Play(PlayControl.OnlinePlay));
-        playOnline.Tint = new Color(0.75f, 1f, 0.75f);
-        selection.onlinePlayButton = playOnline.GameObject;
-        var fave = Btn(runtime, "faveButton", choice, "Favourite", new Vector2(0, 0), new Vector2(180, 52), new Vector2(204, 10), () => { });
-        var faveCheck = Label(runtime, "faveCheck", choice, "In your favourites", 18, TextAlignH.Center);
-        faveCheck.Place(new Vector2(0, 0), new Vector2(180, 26), new Vector2(204, 66));
-        faveCheck.Color = new Color(1f, 0.6f, 0.7f);
         var favorites = choice.GameObject.AddComponent<AddToFavorites>();
         favorites.settings = store;
-        favorites.faveButton = fave.GameObject;
-        favorites.faveCheck = faveCheck.GameObject;
-        fave.OnClick.AddListener(favorites.AddTrack);
         selection.favorites = favorites;
+        var choiceRow = Spread(runtime, choice, new Vector2(0, 0), new Vector2(1, 0.5f),
+            ("onlinePlayButton", "Race", () => selection.Play(PlayControl.OnlinePlay)),
+            ("faveButton", "Favourite", favorites.AddTrack));
+        var playOnline = choiceRow[0];
+        playOnline.Colors = RaceColors;
+        selection.onlinePlayButton = playOnline.GameObject;
+        var fave = choiceRow[1];
+        favorites.faveButton = fave.GameObject;
         var voteGroup = runtime.CreateGameObject("VoteGroup", choice.Transform).AddComponent<UiElement>();
-        voteGroup.Place(new Vector2(0, 0), new Vector2(250, 52), new Vector2(396, 10));
+        voteGroup.AnchorMin = new Vector2(0f, 0.5f);
+        voteGroup.AnchorMax = new Vector2(1f, 1f);
+        voteGroup.OffsetMin = Vector2.Zero;
+        voteGroup.OffsetMax = Vector2.Zero;
         var vote = voteGroup.GameObject.AddComponent<SendLevelVote>();
         vote.settings = store;
-        Btn(runtime, "voteUp", voteGroup, "Vote up", new Vector2(0, 0), new Vector2(120, 52), Vector2.Zero, vote.VoteUp);
-        Btn(runtime, "voteDown", voteGroup, "Vote down", new Vector2(0, 0), new Vector2(120, 52), new Vector2(128, 0), vote.VoteDown);
-        var voted = Label(runtime, "Voted", choice, "", 18, TextAlignH.Left);
-        voted.Place(new Vector2(0, 0), new Vector2(250, 26), new Vector2(396, 66));
+        Spread(runtime, voteGroup, new Vector2(0, 0), new Vector2(1, 1), ("voteUp", "Vote up", vote.VoteUp), ("voteDown", "Vote down", vote.VoteDown));
+        // Above the panel: what the player already did with this track.
+        var faveCheck = Label(runtime, "faveCheck", choice, "In your favourites", 18, TextAlignH.Left);
+        faveCheck.AnchorMin = new Vector2(0f, 0f);
+        faveCheck.AnchorMax = new Vector2(0.5f, 0f);
+        faveCheck.OffsetMin = new Vector2(10, -30);
+        faveCheck.OffsetMax = new Vector2(0, -2);
+        faveCheck.OutlineColor = Shade;
+        faveCheck.Color = new Color(1f, 0.6f, 0.7f);
+        favorites.faveCheck = faveCheck.GameObject;
+        var voted = Label(runtime, "Voted", choice, "", 18, TextAlignH.Right);
+        voted.AnchorMin = new Vector2(0.5f, 0f);
+        voted.AnchorMax = new Vector2(1f, 0f);
+        voted.OffsetMin = new Vector2(0, -30);
+        voted.OffsetMax = new Vector2(-10, -2);
+        voted.OutlineColor = Shade;
         var choiceView = choice.GameObject.AddComponent<OnlineChoice>();
         choiceView.settings = store;
         choiceView.selection = selection;
@@ -250,6 +266,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         choiceView.favorites = favorites;
         choiceView.faveLabel = fave.GameObject.GetComponentInChildren<Text>();
         choiceView.raceButton = playOnline;
+        choiceView.board = board;
         online.GameObject.SetActive(false);
 
         // ---- dialogs ----
@@ -299,16 +316,39 @@ public sealed class TrackSelectionScene : ISceneBuilder
         check.sortTypes = sort;
         check.levelSelector = selection;
 
+        var nameDialog = Race.OnlineMenusLayout.BuildNameDialog(runtime, store);
+        selection.nameDialog = nameDialog;
+
         var keys = ui.GameObject.AddComponent<SelectionKeys>();
         keys.selection = selection;
+        keys.deleteButton = own[3];
         keys.dialogs = [selection.deleteMenu, selection.uploadMenu, selection.verifyMenu, selection.noTitleMenu, selection.duplicateMenu,
-            selection.warningMenu, selection.dailyChallengeMenu, dailyPanel.winMenu, selection.freeRoamMenu, selection.createMenu, share, search];
+            selection.warningMenu, selection.dailyChallengeMenu, dailyPanel.winMenu, selection.freeRoamMenu, selection.createMenu, share, search, nameDialog.GameObject];
         keys.panels = [start.GameObject, online.GameObject];
         if (runtime.Services.TryGet<UiSystem>(out var uiSystem))
             keys.Hook(uiSystem);
 
         // Registered so that tests and the App find what this build made.
         runtime.Services.Set(new TrackSelectionParts(selection, downloader, board, uploader, favorites, vote, daily, check, sort, strip, loader));
+    }
+
+    // Buttons side by side over the full width of a band of the parent (from top fraction to bottom fraction),
+    // so a row fits from 800 x 600 up.
+    private static Button[] Spread(GameRuntime runtime, UiElement parent, Vector2 from, Vector2 to, params (string Name, string Text, Action OnClick)[] buttons)
+    {
+        var made = new Button[buttons.Length];
+        var gap = 8f;
+        for (var k = 0; k < buttons.Length; k++)
+        {
+            var b = UiFactory.Button(runtime, buttons[k].Name, parent, buttons[k].Text, buttons[k].OnClick);
+            var w = (to.X - from.X) / buttons.Length;
+            b.AnchorMin = new Vector2(from.X + w * k, from.Y);
+            b.AnchorMax = new Vector2(from.X + w * (k + 1), to.Y);
+            b.OffsetMin = new Vector2(gap, gap / 2);
+            b.OffsetMax = new Vector2(-gap, -gap / 2);
+            made[k] = b;
+        }
+        return made;
     }
 
     private static UiElement Bar(GameRuntime runtime, string name, UiElement parent, bool top)
@@ -339,24 +379,24 @@ public sealed class TrackSelectionScene : ISceneBuilder
     private static GameObject RowTemplate(GameRuntime runtime, UiElement content)
     {
         var row = UiFactory.Button(runtime, CreateLevelBoard.RowControlName, content, "");
-        row.SizeDelta = new Vector2(510, 84);
+        row.SizeDelta = new Vector2(510, 90);
         var label = row.GameObject.GetComponentInChildren<Text>();
         if (label is not null)
             label.GameObject.SetActive(false);
         var tile = row.GameObject.AddComponent<LevelTile>();
         tile.downloadButton = row.GameObject;
         var thumb = runtime.CreateGameObject(CreateLevelBoard.ThumbnailName, row.Transform).AddComponent<Image>();
-        thumb.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(6, 0));
+        thumb.Place(new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(5, 0));
         thumb.Color = Color.White;
         thumb.RaycastTarget = false;
         var texts = runtime.CreateGameObject("Texts", row.Transform).AddComponent<UiElement>();
         texts.Stretch();
         tile.textParent = texts.GameObject;
         tile.Title = UiFactory.Label(runtime, "Title", texts, "", 24);
-        tile.Title.Place(new Vector2(0, 0), new Vector2(300, 34), new Vector2(90, 8));
+        tile.Title.Place(new Vector2(0, 0), new Vector2(300, 34), new Vector2(96, 10));
         tile.Title.ClipToRect = true;
         tile.Name = UiFactory.Label(runtime, "Creator", texts, "", 18);
-        tile.Name.Place(new Vector2(0, 0), new Vector2(300, 28), new Vector2(90, 46));
+        tile.Name.Place(new Vector2(0, 0), new Vector2(300, 28), new Vector2(96, 50));
         tile.Name.Color = new Color(0.8f, 0.82f, 0.86f);
         tile.Name.ClipToRect = true;
         tile.Rating = UiFactory.Label(runtime, "Rating", texts, "", 22, TextAlignH.Right);
@@ -406,6 +446,10 @@ public sealed class PreviewOrbit : Component
     public float orbitHeight = 62f;
     public float orbitAngle = 35f;
 
+    /// <summary>While this panel is shown the track is framed right of centre, clear of the list on the left.</summary>
+    public GameObject? onlinePanel;
+    public float onlineShift = 28f;
+
     public override void Update()
     {
         orbitAngle += orbitDegreesPerSecond * Time.DeltaTime;
@@ -415,6 +459,13 @@ public sealed class PreviewOrbit : Component
         var centre = new Vector3(mid, 0f, mid);
         var a = orbitAngle * MathF.PI / 180f;
         orbitCamera.Position = centre + new Vector3(MathF.Cos(a) * orbitRadius, orbitHeight, MathF.Sin(a) * orbitRadius);
-        orbitCamera.Rotation = Engine.Maths.MathX.LookRotation(centre - orbitCamera.Position + new Vector3(0, 8f, 0));
+        var look = centre - orbitCamera.Position + new Vector3(0, 8f, 0);
+        if (onlinePanel is { ActiveSelf: true })
+        {
+            // Looking at a point left of the track moves the track right in the picture.
+            var left = Vector3.Normalize(Vector3.Cross(look, Vector3.UnitY));
+            look += left * onlineShift;
+        }
+        orbitCamera.Rotation = Engine.Maths.MathX.LookRotation(look);
     }
 }

@@ -34,8 +34,18 @@ public static class TrackThumbnail
     private static readonly Color32 Damaged = new(60, 40, 40);
     private static readonly Color32 DamagedCross = new(200, 60, 60);
 
-    /// <summary>The picture of <paramref name="level"/>, top-down rows.</summary>
-    public static Color32[] Draw(Level level)
+    /// <summary>The picture of <paramref name="level"/>, bottom row first as textures hold them (grid row 0 at the top).</summary>
+    public static Color32[] Draw(Level level) => BottomRowFirst(DrawTopDown(level));
+
+    private static Color32[] BottomRowFirst(Color32[] px)
+    {
+        var flipped = new Color32[px.Length];
+        for (var y = 0; y < Size; y++)
+            Array.Copy(px, y * Size, flipped, (Size - 1 - y) * Size, Size);
+        return flipped;
+    }
+
+    private static Color32[] DrawTopDown(Level level)
     {
         var px = new Color32[Size * Size];
         var start = Array.FindIndex(level.levelPieces, p => p.basePiece == PieceCatalog.Finish);
@@ -48,7 +58,7 @@ public static class TrackThumbnail
         return px;
     }
 
-    /// <summary>The picture of a track text that does not read: a dark square with a red cross.</summary>
+    /// <summary>The picture of a track text that does not read: a dark square with a red cross (symmetric, so either row order).</summary>
     public static Color32[] DrawDamaged()
     {
         var px = new Color32[Size * Size];
@@ -58,10 +68,11 @@ public static class TrackThumbnail
         return px;
     }
 
-    /// <summary>A picture as a point-filtered texture.</summary>
+    /// <summary>A picture as a texture.</summary>
     public static Texture2D ToTexture(Color32[] pixels, string name = "Thumbnail")
     {
-        var t = new Texture2D(Size, Size, name) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        // Smoothed: shown smaller than drawn (at 800 x 600 and in the strip), point sampling would drop the road's rows.
+        var t = new Texture2D(Size, Size, name) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         t.SetPixels32(pixels);
         t.Apply();
         return t;

@@ -29,7 +29,8 @@ public class AddToFavorites : Component
     public void Refresh()
     {
         faveButton?.SetActive(Settings.GetInt(RaceKeys.UseTemp) != 0 && CurrentId.Length > 0);
-        faveCheck?.SetActive(CheckIDs() != -1);
+        // An own track has no identifier; the empty favourites list would otherwise "hold" it.
+        faveCheck?.SetActive(CurrentId.Length > 0 && CheckIDs() != -1);
     }
 
     /// <summary>Position of the current track in the favourites, or -1.</summary>

@@ -80,6 +80,8 @@ public class DownloadLevels : Component
         var ticket = EraseList ? ++_list : _list;
         downloaded = false;
         failed = false;
+        if (EraseList)
+            Rebuild();
         var request = Post(ServerScripts.GetLevels,
         [
             new("search", Search), new("action", Action), new("user", User),
@@ -104,8 +106,8 @@ public class DownloadLevels : Component
             Add(e.Creator, e.Title, e.Rating, e.TrackData, e.TrackId);
         currentStart += page.PieceCount;
         hasMore = page.PieceCount >= TrackListText.PageSize;
-        Rebuild();
         downloaded = true;
+        Rebuild();
         if (!hasMore && levelSelect?.loadMoreParent is { } more)
             more.SetActive(false);
     }
@@ -166,8 +168,8 @@ public class DownloadLevels : Component
         if (last || index >= maxIndex)
         {
             hasMore = !last;
-            Rebuild();
             downloaded = true;
+            Rebuild();
             if (last)
                 levelSelect?.loadMoreParent?.SetActive(false);
             levelSelect?.FinishFavorites();
@@ -219,8 +221,8 @@ public class DownloadLevels : Component
         if (!store.HasKey(SharingKeys.FavoriteTracks))
         {
             Add("Add levels", "to your favorites", "to see them here", "", "");
-            Rebuild();
             downloaded = true;
+            Rebuild();
             return;
         }
         var tracks = store.GetString(SharingKeys.FavoriteTracks).Split(';');
@@ -236,8 +238,8 @@ public class DownloadLevels : Component
                     Log.Log("something wrong with level, skipping");
             }
         }
-        Rebuild();
         downloaded = true;
+        Rebuild();
         levelSelect?.LoadFirstOnList();
     }
 
@@ -250,8 +252,8 @@ public class DownloadLevels : Component
         hasMore = false;
         foreach (var (title, text, id) in officialTracks)
             Add("Official", title, "-", text, id);
-        Rebuild();
         downloaded = true;
+        Rebuild();
         levelSelect?.LoadFirstOnList();
     }
 

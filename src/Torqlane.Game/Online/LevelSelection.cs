@@ -58,6 +58,9 @@ public class LevelSelection : Component
     public UploadLevel? levelUploader;
     public DownloadLevels? downloader;
     public AddToFavorites? favorites;
+
+    /// <summary>Asks for a player name before an upload or "My Levels" when the player has none.</summary>
+    public UserName? nameDialog;
     public Dropdown? sortType;
     public InputField? searchText;
 
@@ -400,7 +403,24 @@ public class LevelSelection : Component
         Set(uploadMenu, false);
         if (levelUploader is null || levelLoader is null || damaged || levelLoader.data.Length == 0)
             return;
+        // A shared track carries its creator's name: without one, the name comes first and the upload follows.
+        if (Settings.GetString(RaceKeys.UserName).Length == 0 && nameDialog is not null)
+        {
+            AfterName(UploadYes);
+            return;
+        }
         levelUploader.StartRoutine(levelUploader.UploadALevel(Settings.GetString(RaceKeys.UserName), levelLoader.thisLevel.title ?? "", levelLoader.data));
+    }
+
+    private void AfterName(Action then)
+    {
+        void Chosen(string _)
+        {
+            nameDialog!.NameChosen -= Chosen;
+            then();
+        }
+        nameDialog!.NameChosen += Chosen;
+        nameDialog.Open();
     }
 
     // ---- back ----
@@ -530,6 +550,11 @@ public class LevelSelection : Component
                 break;
             case "My Levels":
                 var name = store.GetString(RaceKeys.UserName);
+                if (name.Length == 0 && nameDialog is not null)
+                {
+                    AfterName(SortValueChanged);
+                    break;
+                }
                 if (searchText is not null)
                     searchText.Text = name;
                 Search(name);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Torqlane.Engine.Core;
-using Torqlane.Engine.Device;
 using Torqlane.Engine.Net;
 using Torqlane.Engine.Storage;
 using Torqlane.Formats.Protocol;
@@ -68,10 +67,7 @@ public class SendLevelVote : Component
         var client = web ?? (Runtime!.Services.TryGet<IWebClient>(out var w) ? w : null);
         if (target is not null && client is not null)
         {
-            // The device identifier lets the server keep one vote per device, replaced when it changes sides.
-            var device = DeviceId;
-            var request = client.PostForm(target.Script(ServerScripts.Vote),
-                [new("LevelID", id), new("Rating", GrammarText.FormatInt(rating)), new(ServerScripts.VoteDeviceField, device)]);
+            var request = client.PostForm(target.Script(ServerScripts.Vote), [new("LevelID", id), new("Rating", GrammarText.FormatInt(rating)), new("UserID", DeviceId)]);
             yield return request;
             Log.Log(request.Error ?? "Rated: " + (upVote ? "True" : "False"));
         }

@@ -14,7 +14,7 @@ public class ThumbnailTests
     private const string Reference = "known-tracks.png";
     private static readonly string[] Known = ["Green Loop", "Canyon Dash", "Sky Bridge", "Crossover"];
 
-    // The known tracks side by side, one picture each.
+    // The known tracks side by side, one picture each (rows bottom first, as the pictures are).
     private static Color32[] Sheet()
     {
         var size = TrackThumbnail.Size;
@@ -51,7 +51,8 @@ public class ThumbnailTests
         level.levelPieces[23] = new LevelPiece { basePiece = 2, rotation = 0 };
         level.levelPieces[24] = new LevelPiece { basePiece = 1, rotation = 90, isCheckpoint = true };
         var px = TrackThumbnail.Draw(level);
-        Color32 At(int cell, int x, int y) => px[((cell / 10) * 8 + y) * TrackThumbnail.Size + (cell % 10) * 8 + x];
+        // Rows are stored bottom first: grid row 0 is the picture's top.
+        Color32 At(int cell, int x, int y) => px[(TrackThumbnail.Size - 1 - ((cell / 10) * 8 + y)) * TrackThumbnail.Size + (cell % 10) * 8 + x];
         Assert.Equal(new Color32(220, 40, 40), At(23, 3, 3)); // the start mark on the first finish
         Assert.Equal(new Color32(250, 210, 40), At(24, 0, 0)); // the checkpoint's ring
         Assert.Equal(At(24, 4, 4), At(24, 6, 4));              // turned a quarter: its road runs left to right

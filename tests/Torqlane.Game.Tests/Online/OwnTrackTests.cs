@@ -113,4 +113,46 @@ public class OwnTrackTests
         Assert.False(s.damaged);
         Assert.True(s.Play(PlayControl.Play2));
     }
+
+    [Fact]
+    public void An_upload_that_cannot_reach_the_server_says_why_in_red_and_stores_nothing()
+    {
+        using var p = Player();
+        p.Slot(0, Track("Loop"));
+        p.Open();
+        Assert.Same(p.Selection.uploadMenu, p.Selection.Upload());
+        p.Selection.UploadYes();
+        var status = p.Parts.Uploader.text!;
+        Assert.True(p.StepUntil(() => !p.Parts.Uploader.uploading));
+        Assert.Contains("connect", status.Value, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(new Torqlane.Engine.Rendering.Color(1f, 0f, 0f, 1f), status.Color);
+        Assert.False(p.Selection.shareMenu!.ActiveSelf);
+        Assert.False(p.Store.HasKey("Loop"));
+        Assert.Same(p.Selection.uploadMenu, p.Selection.Upload());
+    }
+
+    [Fact]
+    public void Free_roam_opens_when_its_screen_exists_and_otherwise_says_it_is_coming()
+    {
+        using (var p = Player())
+        {
+            p.Open();
+            p.Selection.OpenFreeRoam();
+            Assert.True(p.Selection.freeRoamMenu!.ActiveSelf);
+            Assert.False(p.Selection.startMenu!.ActiveSelf);
+            p.Selection.Back();
+            Assert.True(p.Selection.startMenu.ActiveSelf);
+            p.Selection.OpenDaily();
+            Assert.True(p.Selection.dailyChallengeMenu!.ActiveSelf);
+        }
+        using (var p = Player())
+        {
+            var built = false;
+            p.Host.Runtime.Scenes.Register(5, new Torqlane.Engine.Core.SceneBuilder((_, _) => built = true), "FreeRoam");
+            p.Open();
+            p.Selection.OpenFreeRoam();
+            p.Host.Step(Frame);
+            Assert.True(built);
+        }
+    }
 }

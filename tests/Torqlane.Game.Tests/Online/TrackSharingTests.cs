@@ -257,6 +257,32 @@ public class TrackSharingTests
         Assert.Equal((0, 0, 0), (p.Store.GetInt("UseTemp"), p.Store.GetInt("CurrentLevel"), p.Store.GetInt("PlayOrEdit")));
     }
 
+    [Fact]
+    public async Task A_list_comes_in_pages_of_ten_and_load_more_appends_the_rest_then_hides()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var text = TrackText.Encode(SelectionPlayer.Titled("Green Loop", "x", "Fay"));
+        for (var i = 0; i < 12; i++)
+        {
+            // Distinct creators: the same text from the same creator is one track.
+            await server.PostAsync("UploadLevel.php", ("UserName", "Fay" + i), ("LevelName", "Page " + i), ("LevelInfo", text), ("Version", "2"));
+        }
+        using var p = new SelectionPlayer(server.Config, "dev-fay", "Fay");
+        p.Open();
+        p.Selection.OpenOnline();
+        p.ShowList("Search");
+        Assert.True(p.Selection.searchMenu!.ActiveSelf);
+        p.Selection.Search("page");
+        Assert.True(p.StepUntil(() => p.Lists.downloaded && p.Lists.Count > 0));
+        Assert.Equal(10, p.Lists.Count);
+        Assert.True(p.Parts.Board.loadMoreTile!.ActiveSelf);
+        p.Selection.LoadMore();
+        Assert.True(p.StepUntil(() => p.Lists.downloaded && p.Lists.Count == 12));
+        Assert.Equal(Enumerable.Range(0, 12).Reverse().Select(i => "Page " + i), p.Lists.LevelNames);
+        Assert.Equal(12, p.Parts.Board.tileScripts.Count);
+        Assert.False(p.Parts.Board.loadMoreTile.ActiveSelf);
+    }
+
     private static List<(string, long)> Nominations(string folder)
     {
         using var c = new SqliteConnection("Data Source=" + Path.Combine(folder, "server.db"));
