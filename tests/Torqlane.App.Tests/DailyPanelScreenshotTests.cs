@@ -17,31 +17,40 @@ public class DailyPanelScreenshotTests
 {
     private const string ShotVariable = "TORQLANE_DAILY_SHOT";
     private const string SizeVariable = "TORQLANE_DAILY_SIZE";
+    private const string RewardVariable = "TORQLANE_DAILY_REWARD";
 
+    /// <summary>
+    /// With <paramref name="reward"/> the replies are canned: a leader, a rank and yesterday's second place, so the
+    /// picture shows the reward panel over a full card. Without it the embedded server answers.
+    /// </summary>
     [SkippableTheory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void The_daily_panel_shows_todays_track_and_the_countdown(int width, int height)
+    [InlineData(1280, 720, false)]
+    [InlineData(800, 600, false)]
+    [InlineData(1280, 720, true)]
+    public void The_daily_panel_shows_todays_track_and_the_countdown(int width, int height, bool reward)
     {
         WindowedChild.SkipUnlessAWindowCanOpen();
-        var shot = Path.Combine(Path.GetTempPath(), $"torqlane-daily-{width}x{height}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"torqlane-daily-{width}x{height}{(reward ? "-reward" : "")}.png");
         File.Delete(shot);
         var log = WindowedChild.Run(typeof(DailyPanelScreenshotTests), nameof(Daily_panel_renders_in_this_process),
-            new Dictionary<string, string> { [ShotVariable] = shot, [SizeVariable] = $"{width}x{height}" }, TimeSpan.FromMinutes(3));
+            new Dictionary<string, string> { [ShotVariable] = shot, [SizeVariable] = $"{width}x{height}", [RewardVariable] = reward ? "1" : "" },
+            TimeSpan.FromMinutes(3));
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + log);
 
         var png = PngPixels.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
-        // The card on the left holds gold text (heading and countdown) over its dark fill.
+        // The card on the left holds gold text (heading and countdown) over its dark fill; the reward panel, the
+        // place in gold in the middle of the screen.
         var gold = 0;
-        for (var y = 0; y < height / 2; y++)
-        for (var x = 0; x < Math.Min(width, 480); x++)
+        var (x0, x1, y0, y1) = reward ? (width / 2 - 200, width / 2 + 200, height / 2 - 120, height / 2) : (0, Math.Min(width, 480), 0, height / 2);
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
         {
             var (r, g, b) = png[x, y];
             if (r > 200 && g is > 150 and < 230 && b < 120)
                 gold++;
         }
-        Assert.True(gold > 400, $"only {gold} gold pixels where the heading and the countdown should be");
+        Assert.True(gold > 400, $"only {gold} gold pixels where the {(reward ? "place" : "heading and the countdown")} should be");
     }
 
     /// <summary>The child half: the selection screen opened on the daily panel; a picture once the countdown runs.</summary>
@@ -62,8 +71,10 @@ public class DailyPanelScreenshotTests
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
         runtime.Services.Set<IDeviceInfo>(new FakeDeviceInfo { UtcNow = DateTime.SpecifyKind(new DateTime(2026, 12, 24, 9, 42, 17), DateTimeKind.Utc) });
-        runtime.Services.Set<IWebClient>(new WebClient(runtime.MainThread));
+        var reward = Environment.GetEnvironmentVariable(RewardVariable) == "1";
+        runtime.Services.Set<IWebClient>(reward ? CannedReplies(runtime) : new WebClient(runtime.MainThread));
         runtime.Services.Set(ServerConfig.For(server.BaseUrl, server.ReplayBaseUrl));
+        store.SetString("LastDailyID", reward ? "OLD00001" : "");
         runtime.Services.Set(new DailyReopen { pending = true });
         store.SetString("UserName", "Ann");
         store.SetInt("Coins", 1240);
@@ -79,6 +90,25 @@ public class DailyPanelScreenshotTests
         host.Run();
         try { Directory.Delete(folder, true); } catch (IOException) { }
         Assert.True(director.taken, "the picture was taken:\n" + string.Join("\n", runtime.Log.Recent.TakeLast(20)));
+    }
+
+    private static FakeWebClient CannedReplies(GameRuntime runtime)
+    {
+        var track = Torqlane.Content.OfficialTracks.OfficialTracks.All.First(t => t.Name == "Canyon Dash");
+        var id = Torqlane.Content.OfficialTracks.OfficialTracks.IdOf(track.Name);
+        return new FakeWebClient(runtime.MainThread)
+        {
+            Handler = r => r.Url.Split('/').Last() switch
+            {
+                "DailyChallenge.php" => FakeReply.Ok($"Torqlane,Canyon Dash,2026-12-24,{track.Text},{id}") with
+                {
+                    Headers = new Dictionary<string, string> { ["Torqlane-Day-Change-In"] = "26263000" },
+                },
+                "DailyLeader.php" => FakeReply.Ok("Mika (0:24:518)"),
+                "DailyRank.php" => FakeReply.Ok(r.Fields.Any(f => f.Value == "Yesterday") ? "2026-12-23, 2" : "4"),
+                _ => FakeReply.Ok(""),
+            },
+        };
     }
 
     private sealed class ShotDirector : Component
@@ -97,6 +127,9 @@ public class DailyPanelScreenshotTests
                 close?.Invoke();
             if (taken || !rt.Services.TryGet<TrackSelectionParts>(out var parts) || parts.Selection.dailyChallenge is not { nextChangeUtc: not null })
                 return;
+            // As a keyboard or controller player sees it: the focused control marked.
+            if (rt.Services.TryGet<Torqlane.Engine.UI.UiSystem>(out var ui))
+                ui.ShowFocus = true;
             // A few frames for the preview and the texts to settle.
             if (_ready < 0)
                 _ready = _frames + 20;

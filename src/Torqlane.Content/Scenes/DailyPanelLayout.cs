@@ -100,9 +100,9 @@ public static class DailyPanelLayout
         shade.Border = false;
         shade.RaycastTarget = true;
         var card = UiFactory.Panel(runtime, "Card", shade);
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 280));
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 290));
         card.CornerRadius = 14;
-        var title = UiFactory.Label(runtime, "Title", card, "Yesterday's challenge", 24, TextAlignH.Center);
+        var title = UiFactory.Label(runtime, "Title", card, "Your last daily challenge", 24, TextAlignH.Center);
         title.Place(new Vector2(0.5f, 0f), new Vector2(420, 36), new Vector2(0, 18));
         title.Color = Soft;
         daily.place = UiFactory.Label(runtime, "Place", card, "", 44, TextAlignH.Center);
@@ -110,6 +110,9 @@ public static class DailyPanelLayout
         daily.place.Color = Gold;
         daily.earnings = UiFactory.Label(runtime, "Earnings", card, "", 28, TextAlignH.Center);
         daily.earnings.Place(new Vector2(0.5f, 0f), new Vector2(420, 40), new Vector2(0, 124));
+        var caption = UiFactory.Label(runtime, "EarningsCaption", card, "coins added to your purse", 18, TextAlignH.Center);
+        caption.Place(new Vector2(0.5f, 0f), new Vector2(420, 26), new Vector2(0, 162));
+        caption.Color = Soft;
         var ok = UiFactory.Button(runtime, "winClose", card, "Collect", daily.CloseWinMenu);
         ok.Place(new Vector2(0.5f, 1f), new Vector2(200, 52), new Vector2(0, -20));
         shade.GameObject.SetActive(false);

@@ -94,6 +94,9 @@ public class DailyChallenge : Component
             yield break;
         }
         playButton?.SetActive(true);
+        // The panel opened with only Back to focus; racing is what the player came for (and what Enter says).
+        if (playButton?.GetComponent<Selectable>() is { } play && UiSystem.Of(this) is { } ui && winMenu is not { ActiveSelf: true })
+            ui.Select(play);
         if (Settings.GetString(RaceKeys.LastDailyId) != trackUID)
             StartRoutine(GetOldRank());
         GetTimeZone();
