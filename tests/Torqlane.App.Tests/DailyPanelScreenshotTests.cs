@@ -140,3 +140,85 @@ public class DailyPanelScreenshotTests
         }
     }
 }
+
+/// <summary>The main menu's announcement in a real window.</summary>
+public class AnnouncementScreenshotTests
+{
+    private const string ShotVariable = "TORQLANE_NEWS_SHOT";
+
+    [SkippableFact]
+    public void The_announcement_shows_over_the_main_menu_with_its_link()
+    {
+        WindowedChild.SkipUnlessAWindowCanOpen();
+        var shot = Path.Combine(Path.GetTempPath(), "torqlane-announcement.png");
+        File.Delete(shot);
+        var log = WindowedChild.Run(typeof(AnnouncementScreenshotTests), nameof(Announcement_renders_in_this_process),
+            new Dictionary<string, string> { [ShotVariable] = shot }, TimeSpan.FromMinutes(3));
+        Assert.True(File.Exists(shot), "no screenshot was written:\n" + log);
+        var png = PngPixels.Read(shot);
+        // The link button in the menus' orange, in the lower half of the centred panel.
+        var orange = 0;
+        for (var y = 360; y < 520; y++)
+        for (var x = 380; x < 900; x++)
+        {
+            var (r, g, b) = png[x, y];
+            if (r > 190 && g is > 90 and < 180 && b < 80)
+                orange++;
+        }
+        Assert.True(orange > 2000, $"only {orange} orange pixels where the link button should be");
+    }
+
+    [SkippableFact]
+    public void Announcement_renders_in_this_process()
+    {
+        var shot = Environment.GetEnvironmentVariable(ShotVariable);
+        Skip.If(string.IsNullOrEmpty(shot), "Runs only as the child of the announcement screenshot test.");
+        var runtime = new GameRuntime(isHeadless: false);
+        var store = new MemorySettingsStore();
+        runtime.Services.Set<ISettingsStore>(store);
+        runtime.Services.Set<IMarkStore>(store);
+        var device = new FakeDeviceInfo();
+        runtime.Services.Set<IDeviceInfo>(device);
+        runtime.Services.Set<IWebClient>(new FakeWebClient(runtime.MainThread)
+        {
+            Handler = r => FakeReply.Ok(r.Url.EndsWith("/Announcement.php", StringComparison.Ordinal)
+                ? "3[Winter is here: three snowy tracks join the official list, and the daily challenge pays double this week.[https://example.org/winter[Read the news"
+                : ""),
+        });
+        runtime.Services.Set(ServerConfig.For("http://127.0.0.1:9"));
+        store.SetString("UserName", "Ann");
+        store.SetString("ShowNew", device.AppVersion);
+        store.SetInt("HowToDriveShown", 1);
+        MainMenuScene.Register(runtime.Scenes);
+        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 30 });
+        GameShell.AddRenderSystems(runtime);
+        runtime.Scenes.LoadScene(0);
+        var taken = false;
+        var frames = 0;
+        var director = runtime.CreateGameObject("ShotDirector").AddComponent<FrameHook>();
+        runtime.DontDestroyOnLoad(director.GameObject);
+        director.onUpdate = () =>
+        {
+            frames++;
+            var check = runtime.FindObjectOfType<CheckForAnnouncement>();
+            if (!taken && check is { Showing: true } && frames > 90)
+            {
+                if (runtime.Services.TryGet<Torqlane.Engine.UI.UiSystem>(out var ui))
+                    ui.ShowFocus = true;
+                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(shot!);
+                taken = true;
+            }
+            if (frames > 400 || (taken && frames > 100))
+                host.RequestClose();
+        };
+        host.Run();
+        Assert.True(taken, string.Join("\n", runtime.Log.Recent.TakeLast(20)));
+    }
+
+    private sealed class FrameHook : Component
+    {
+        public Action? onUpdate;
+
+        public override void Update() => onUpdate?.Invoke();
+    }
+}
