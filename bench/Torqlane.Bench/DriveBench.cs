@@ -1,123 +1,156 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Globalization;
+using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
-using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
-using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Storage;
 using Torqlane.Formats.Tracks;
-using Torqlane.Game.Vehicle;
+using OfficialList = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.Bench;
 
 /// <summary>
-/// The race scene headless with a waypoint driver going round the track: the median cost of one physics step
-/// and how many simulated seconds run per wall-clock second. Arguments: measured simulated seconds (120) and
-/// warm-up seconds driven before the measurement (15).
+/// The race scene headless on two official tracks, the autopilot driving laps on each: how many simulated
+/// seconds run per wall-clock second, in rounds alternating between the tracks, and the cost of one frame.
+/// Arguments: measured simulated seconds per track (120) and warm-up seconds driven first on each (15).
 /// </summary>
 public static class DriveBench
 {
+    private static readonly string[] TrackNames = ["Sky Bridge", "Green Loop"];
+    private const int Rounds = 10;
+
     public static int Run(string[] args)
     {
-        var seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 120f;
-        var warmUp = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var w) ? w : 15f;
-        using var host = new HeadlessHost();
-        var store = new MemorySettingsStore();
-        host.Runtime.Services.Set<ISettingsStore>(store);
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(DrivePalette.Track(11)));
-        RaceSceneParts? scene = null;
-        host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
-        host.LoadScene(RaceScene.Number);
-        // Straight into the race, past the start menu that holds it paused.
-        scene!.RaceLoop.Mode.GameObject.SetActive(false);
-        host.Runtime.Clock.TimeScale = 1f;
-        host.RunFor(1f);
-        var driver = host.Runtime.CreateGameObject("Driver").AddComponent<WaypointDriver>();
-        driver.input = scene!.Input;
-        driver.car = scene.Car.Main;
-        var start = scene.Car.Main.Position;
-        driver.waypoints = [new(-50, 0, -12), new(-50, 0, -60), new(-15, 0, -60), new(start.X, 0, start.Z)];
-
-        // Driven first and not counted, so that the measured run is tiered-up code rather than the JIT's first pass.
-        for (var i = 0; i < (int)(warmUp * 60); i++)
-            host.Step(1f / 60f);
-        var lapsBefore = driver.laps;
-
-        var physics = host.Runtime.GetSystem<PhysicsSystem>();
-        var stepTimes = new List<double>();
-        var frames = (int)(seconds * 60);
-        var wall = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
+        var seconds = args.Length > 0 && float.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 120f;
+        var warmUp = args.Length > 1 && float.TryParse(args[1], CultureInfo.InvariantCulture, out var w) ? w : 15f;
+        var drives = TrackNames.Select(name => new Drive(name)).ToArray();
+        try
         {
-            var t0 = Stopwatch.GetTimestamp();
-            host.Step(1f / 60f);
-            stepTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        wall.Stop();
+            // Driven first and not counted, so that the measured run is tiered-up code rather than the JIT's first pass.
+            foreach (var d in drives)
+                d.Run((int)(warmUp * 60), null);
+            foreach (var d in drives)
+                d.StartMeasuring();
+            var framesPerRound = (int)(seconds * 60 / Rounds);
+            for (var r = 0; r < Rounds; r++)
+            {
+                foreach (var d in drives)
+                    d.Round(framesPerRound);
+            }
 
-        // Physics alone: the same world stepped directly.
-        var physicsTimes = new List<double>();
-        for (var i = 0; i < 500; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            physics.Step();
-            physicsTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000);
+            var inv = CultureInfo.InvariantCulture;
+            var worst = double.PositiveInfinity;
+            foreach (var d in drives)
+            {
+                var factors = d.RoundFactors.Order().ToArray();
+                var frames = d.FrameTimes.Order().ToArray();
+                var overall = d.Simulated / d.Wall;
+                worst = Math.Min(worst, overall);
+                Console.WriteLine(string.Create(inv,
+                    $"drive {d.Name,-11}: {d.Simulated:F0} s simulated in {d.Wall:F2} s wall, laps {d.Laps}, resets {d.Resets}; real-time factor overall {overall:F1}, rounds median {factors[factors.Length / 2]:F1} worst {factors[0]:F1}"));
+                Console.WriteLine(string.Create(inv,
+                    $"drive {d.Name,-11}: frame (1/60 s: input, components, physics) median {frames[frames.Length / 2]:F3} ms worst {frames[^1]:F3} ms; physics step median {d.PhysicsStepMicros():F1} us"));
+            }
+            Console.WriteLine(string.Create(inv, $"goal: at least 50 times real time on each track: {(worst >= 50 ? "met" : "NOT met")}"));
+            Console.WriteLine(string.Create(inv, $"RESULT drive-realtime-factor {worst:F1}"));
+            return 0;
         }
-        stepTimes.Sort();
-        physicsTimes.Sort();
-        var factor = seconds / wall.Elapsed.TotalSeconds;
-        Console.WriteLine($"warm-up {warmUp} s simulated (not counted), then simulated {seconds} s in {wall.Elapsed.TotalSeconds:F2} s wall, laps {driver.laps - lapsBefore}");
-        Console.WriteLine($"median frame (1/60 s, input + components + physics) {stepTimes[stepTimes.Count / 2]:F3} ms");
-        Console.WriteLine($"median physics step (0.02 s) {physicsTimes[physicsTimes.Count / 2]:F1} us");
-        Console.WriteLine($"RESULT drive-realtime-factor {factor:F1}");
-        return 0;
+        finally
+        {
+            foreach (var d in drives)
+                d.Dispose();
+        }
     }
 
-    /// <summary>The same waypoint driving as the tests' autopilot: only the input handler's setters.</summary>
-    private sealed class WaypointDriver : Component
+    /// <summary>One track's race scene with the autopilot at the wheel.</summary>
+    private sealed class Drive : IDisposable
     {
-        public InputHandler? input;
-        public Rigidbody? car;
-        public List<Vector3> waypoints = new();
-        public int next;
-        public int laps;
-        private float stalled;
-        private float reversing;
+        private readonly HeadlessHost _host = new();
+        private readonly Autopilot _pilot;
+        private int _lapsBefore;
+        private int _resetsBefore;
 
-        public override void Update()
+        public Drive(string name)
         {
-            if (input is null || car is null)
-                return;
-            var p = car.Position;
-            var to = new Vector3(waypoints[next].X - p.X, 0f, waypoints[next].Z - p.Z);
-            if (to.Length() < 6f)
-            {
-                next = (next + 1) % waypoints.Count;
-                if (next == 0)
-                    laps++;
-                to = new Vector3(waypoints[next].X - p.X, 0f, waypoints[next].Z - p.Z);
-            }
-            var nose = car.Transform.TransformDirection(-Vector3.UnitX);
-            var error = MathX.SignedAngle(new Vector3(nose.X, 0f, nose.Z), to, Vector3.UnitY);
-            // Nosed into a barrier: back off with the wheels turned the other way, then drive on, so that the run
-            // measures driving rather than a car parked against a wall.
-            var dt = Time.DeltaTime;
-            stalled = car.Velocity.Length() < 0.5f && reversing <= 0f ? stalled + dt : 0f;
-            if (stalled > 1f)
-                reversing = 1.2f;
-            if (reversing > 0f)
-            {
-                reversing -= dt;
-                input.SetAxis2(-Math.Sign(error));
-                input.SetAxis1(-1f);
-                return;
-            }
-            input.SetAxis2(Math.Clamp(error / 25f, -1f, 1f));
-            var wanted = MathF.Abs(error) > 30f || to.Length() < 15f ? 7f : 14f;
-            input.SetAxis1(car.Velocity.Length() > wanted ? 0f : 1f);
+            Name = name;
+            var level = OfficialList.AllLevels.First(t => t.Name == name).Level;
+            var store = new MemorySettingsStore();
+            _host.Runtime.Services.Set<ISettingsStore>(store);
+            _host.Runtime.Services.Set<IMarkStore>(store);
+            store.SetInt("UseTemp", 1);
+            store.SetString("tempLevel", TrackText.Encode(level));
+            RaceSceneParts? scene = null;
+            _host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
+            _host.LoadScene(RaceScene.Number);
+            // Straight into the race, past the start menu that holds it paused.
+            scene!.RaceLoop.Mode.GameObject.SetActive(false);
+            _host.Runtime.Clock.TimeScale = 1f;
+            _host.RunFor(1f);
+            _pilot = _host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
+            _pilot.input = scene.Input;
+            _pilot.car = scene.Car.Main;
+            _pilot.controls = scene.Car.Controls;
+            _pilot.path = TrackPath.Of(level);
+            _pilot.restart = scene.Car.Restart;
         }
+
+        public string Name { get; }
+
+        public List<double> RoundFactors { get; } = new();
+
+        public List<double> FrameTimes { get; } = new();
+
+        public double Simulated { get; private set; }
+
+        public double Wall { get; private set; }
+
+        public int Laps => _pilot.laps - _lapsBefore;
+
+        public int Resets => _pilot.resets - _resetsBefore;
+
+        public void StartMeasuring()
+        {
+            _lapsBefore = _pilot.laps;
+            _resetsBefore = _pilot.resets;
+        }
+
+        public void Run(int frames, List<double>? times)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                _host.Step(1f / 60f);
+                times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+
+        public void Round(int frames)
+        {
+            var wall = Stopwatch.StartNew();
+            Run(frames, FrameTimes);
+            var elapsed = wall.Elapsed.TotalSeconds;
+            Simulated += frames / 60.0;
+            Wall += elapsed;
+            RoundFactors.Add(frames / 60.0 / elapsed);
+        }
+
+        // Physics alone, the same world stepped directly (after the measured run, so it changes nothing above).
+        public double PhysicsStepMicros()
+        {
+            var physics = _host.Runtime.GetSystem<PhysicsSystem>();
+            var times = new double[300];
+            for (var i = 0; i < times.Length; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                physics.Step();
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+            }
+            Array.Sort(times);
+            return times[times.Length / 2];
+        }
+
+        public void Dispose() => _host.Dispose();
     }
 }

@@ -7,85 +7,115 @@ using Torqlane.Formats.Tracks;
 namespace Torqlane.Bench;
 
 /// <summary>
-/// Track text decode: our reader against the framework's MS-NRBF decoder on the same 5464-character text,
-/// Base64 included, each reading the members into a <see cref="Level"/> (our full reader, which streams
-/// of another layout take, is timed too). Track encode: our writer against
-/// a plain BinaryWriter over a MemoryStream that writes the same records (the framework has no writer).
-/// Batches alternate so both sides see the same machine state; medians of per-call times are printed.
+/// Track text decode over 1000 distinct texts of each of two layouts: our writer's, and the older writer's, in
+/// which a creator equal to the title is a reference to the title string. Our reader against the framework's
+/// MS-NRBF decoder, both from the Base64 text into a <see cref="Level"/>, each pass over all texts of one kind,
+/// the passes alternating so both sides see the same machine state. Track encode: our writer against a plain
+/// BinaryWriter over a MemoryStream that writes the same records (the framework has no writer).
 /// </summary>
 internal static class NrbfBench
 {
-    private const int Rounds = 41;
-    private const int OursDecodeBatch = 4000;
-    private const int SystemDecodeBatch = 400;
+    private const int Rounds = 21;
+    private const int Texts = 1000;
     private const int EncodeBatch = 4000;
 
     public static int Run(string[] args)
     {
-        var level = SampleTrack();
-        var text = TrackText.Encode(level);
-        if (text.Length != 5464)
+        var levels = Enumerable.Range(0, Texts).Select(DistinctTrack).ToArray();
+        var standard = levels.Select(TrackText.Encode).ToArray();
+        var older = levels.Select(l => { var shared = l.Clone(); shared.title ??= "Untitled"; shared.creator = shared.title; return NaiveEncode(shared, older: true); }).ToArray();
+        if (standard.Distinct().Count() != Texts || older.Distinct().Count() != Texts)
         {
-            Console.Error.WriteLine($"nrbf: sample text is {text.Length} characters, expected 5464");
+            Console.Error.WriteLine("nrbf: the texts are not all distinct");
             return 1;
         }
-        if (NaiveEncode(level) != text || !Same(DecodeOurs(text), DecodeSystem(text)) || !Same(DecodeOursGeneral(text), DecodeSystem(text)))
+        for (var i = 0; i < Texts; i++)
         {
-            Console.Error.WriteLine("nrbf: the two sides do not agree on the sample track");
-            return 1;
+            if (NaiveEncode(levels[i]) != standard[i] || !Same(DecodeOurs(standard[i]), DecodeSystem(standard[i]))
+                || !Same(DecodeOurs(older[i]), DecodeSystem(older[i])) || DecodeOurs(older[i]).creator != (levels[i].title ?? "Untitled")
+                || !Same(DecodeOurs(older[i]), TrackReader.ReadGeneral(Convert.FromBase64String(older[i]))))
+            {
+                Console.Error.WriteLine($"nrbf: the two sides do not agree on text {i}");
+                return 1;
+            }
         }
 
         // Warm up both sides so tiered compilation has settled before measuring.
         for (var i = 0; i < 3; i++)
         {
-            Time(() => DecodeOurs(text), OursDecodeBatch);
-            Time(() => DecodeSystem(text), SystemDecodeBatch);
-            Time(() => DecodeOursGeneral(text), SystemDecodeBatch);
-            Time(() => TrackText.Encode(level), EncodeBatch);
-            Time(() => NaiveEncode(level), EncodeBatch);
+            Pass(standard, DecodeOurs);
+            Pass(standard, DecodeSystem);
+            Pass(older, DecodeOurs);
+            Pass(older, DecodeSystem);
         }
 
-        var oursDecode = new double[Rounds];
-        var systemDecode = new double[Rounds];
-        var generalDecode = new double[Rounds];
+        var oursStandard = new double[Rounds];
+        var systemStandard = new double[Rounds];
+        var oursOlder = new double[Rounds];
+        var systemOlder = new double[Rounds];
         var oursEncode = new double[Rounds];
         var naiveEncode = new double[Rounds];
+        var sample = levels[0];
         for (var r = 0; r < Rounds; r++)
         {
-            oursDecode[r] = Time(() => DecodeOurs(text), OursDecodeBatch);
-            systemDecode[r] = Time(() => DecodeSystem(text), SystemDecodeBatch);
-            generalDecode[r] = Time(() => DecodeOursGeneral(text), SystemDecodeBatch);
-            oursEncode[r] = Time(() => TrackText.Encode(level), EncodeBatch);
-            naiveEncode[r] = Time(() => NaiveEncode(level), EncodeBatch);
+            oursStandard[r] = Pass(standard, DecodeOurs);
+            systemStandard[r] = Pass(standard, DecodeSystem);
+            oursOlder[r] = Pass(older, DecodeOurs);
+            systemOlder[r] = Pass(older, DecodeSystem);
+            oursEncode[r] = Time(() => TrackText.Encode(sample), EncodeBatch);
+            naiveEncode[r] = Time(() => NaiveEncode(sample), EncodeBatch);
         }
 
-        var oursAlloc = Allocated(() => DecodeOurs(text));
-        var systemAlloc = Allocated(() => DecodeSystem(text));
-        var decodeOurs = Median(oursDecode);
-        var decodeSystem = Median(systemDecode);
-        var encodeOurs = Median(oursEncode);
-        var encodeNaive = Median(naiveEncode);
         var inv = CultureInfo.InvariantCulture;
-
-        Console.WriteLine(string.Create(inv, $"track text: {text.Length} characters, {Rounds} alternating rounds"));
-        Console.WriteLine(string.Create(inv, $"decode  ours (Base64 + reader)                     median {decodeOurs,9:F2} us  {oursAlloc,7} B allocated"));
-        Console.WriteLine(string.Create(inv, $"decode  System.Formats.Nrbf (Base64 + Decode + read) median {decodeSystem,9:F2} us  {systemAlloc,7} B allocated"));
-        Console.WriteLine(string.Create(inv, $"decode  ours, full reader only (no fixed-layout path) median {Median(generalDecode),9:F2} us"));
-        Console.WriteLine(string.Create(inv, $"encode  ours (sized buffer + Base64)               median {encodeOurs,9:F2} us"));
-        Console.WriteLine(string.Create(inv, $"encode  BinaryWriter over MemoryStream + Base64    median {encodeNaive,9:F2} us"));
-        Console.WriteLine(string.Create(inv, $"encode speedup over BinaryWriter: {encodeNaive / encodeOurs:F2}x"));
-        Console.WriteLine(string.Create(inv, $"RESULT nrbf-decode-speedup {decodeSystem / decodeOurs:F2}"));
+        Console.WriteLine(string.Create(inv, $"track texts: {Texts} distinct per layout, {standard.Min(t => t.Length)}-{standard.Max(t => t.Length)} characters, {Rounds} alternating rounds; microseconds per text"));
+        void Line(string what, double[] times) =>
+            Console.WriteLine(string.Create(inv, $"{what,-58} median {Median(times),8:F2} us  worst {times.Max(),8:F2} us"));
+        Line("decode  ours, our writer's layout", oursStandard);
+        Line("decode  System.Formats.Nrbf, our writer's layout", systemStandard);
+        Line("decode  ours, older layout (creator refers to the title)", oursOlder);
+        Line("decode  System.Formats.Nrbf, older layout", systemOlder);
+        Line("encode  ours (sized buffer + Base64)", oursEncode);
+        Line("encode  BinaryWriter over MemoryStream + Base64", naiveEncode);
+        Console.WriteLine(string.Create(inv, $"decode allocation per text: ours {Allocated(() => DecodeOurs(standard[1]))} B, System.Formats.Nrbf {Allocated(() => DecodeSystem(standard[1]))} B"));
+        Console.WriteLine(string.Create(inv, $"encode speedup over BinaryWriter: median {Median(naiveEncode) / Median(oursEncode):F2}x"));
+        // Each round's pair was timed side by side: the worst is the round least in our favour.
+        var standardWorst = Enumerable.Range(0, Rounds).Min(r => systemStandard[r] / oursStandard[r]);
+        var olderWorst = Enumerable.Range(0, Rounds).Min(r => systemOlder[r] / oursOlder[r]);
+        Console.WriteLine(string.Create(inv, $"decode speedup, our layout: median {Median(systemStandard) / Median(oursStandard):F2}x, worst round {standardWorst:F2}x"));
+        Console.WriteLine(string.Create(inv, $"decode speedup, older layout: median {Median(systemOlder) / Median(oursOlder):F2}x, worst round {olderWorst:F2}x (goal at least 20x on both)"));
+        Console.WriteLine(string.Create(inv, $"RESULT nrbf-decode-speedup {Median(systemStandard) / Median(oursStandard):F2}"));
+        Console.WriteLine(string.Create(inv, $"RESULT nrbf-older-decode-speedup {Median(systemOlder) / Median(oursOlder):F2}"));
         return 0;
     }
 
-    private static Level SampleTrack()
+    // Microseconds per text over one pass through all of them.
+    private static double Pass(string[] texts, Func<string, Level> decode)
     {
-        var rng = new Random(7);
+        Level last = null!;
+        var sw = Stopwatch.StartNew();
+        foreach (var text in texts)
+            last = decode(text);
+        sw.Stop();
+        GC.KeepAlive(last);
+        return sw.Elapsed.TotalMicroseconds / texts.Length;
+    }
+
+    // Tracks as players make them: titles and names of varied length and script, cells of every kind.
+    private static Level DistinctTrack(int seed)
+    {
+        var rng = new Random(seed);
+        var level = SampleTrack(rng);
+        string[] words = ["Loop", "Sky", "Bridge", "Canyon", "Drift", "Piste", "Schleife", "Ruta", "Curva", "Hügel", "Küste", "Tōge"];
+        level.title = string.Join(' ', Enumerable.Range(0, rng.Next(1, 5)).Select(_ => words[rng.Next(words.Length)])) + " " + seed;
+        level.creator = seed % 50 == 0 ? null : "Driver" + rng.Next(100_000) + (seed % 3 == 0 ? "é" : "");
+        return level;
+    }
+
+    private static Level SampleTrack(Random rng)
+    {
         var level = Level.CreateNew();
-        level.title = "Bench";
-        level.creator = "Bob";
-        level.worldType = 2;
-        level.trackType = 1;
+        level.worldType = rng.Next(0, 4);
+        level.trackType = rng.Next(0, 3);
         foreach (var p in level.levelPieces)
         {
             p.basePiece = rng.Next(0, 30);
@@ -97,9 +127,6 @@ internal static class NrbfBench
         }
         return level;
     }
-
-    // Our full reader alone, as a stream that strays from the writer's layout is read.
-    private static Level DecodeOursGeneral(string text) => TrackReader.ReadGeneral(Convert.FromBase64String(text));
 
     private static Level DecodeOurs(string text) =>
         TrackText.TryDecode(text, out var level, out var error) ? level : throw new InvalidOperationException(error);
@@ -134,8 +161,9 @@ internal static class NrbfBench
     }
 
     // The straightforward way: a BinaryWriter on a MemoryStream, whose buffer also starts at 256 bytes
-    // and doubles, then Base64 of that whole buffer.
-    private static string NaiveEncode(Level level)
+    // and doubles, then Base64 of that whole buffer. With older, the records of the older writer: a creator that
+    // is the title's string is a reference to it and takes no id of its own.
+    private static string NaiveEncode(Level level, bool older = false)
     {
         var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
@@ -151,6 +179,7 @@ internal static class NrbfBench
             foreach (var s in new[] { level.title, level.creator })
             {
                 if (s is null) { w.Write((byte)10); continue; }
+                if (older && id == 4 && ReferenceEquals(s, level.title)) { w.Write((byte)9); w.Write(3); continue; }
                 w.Write((byte)6); w.Write(id++); w.Write(s);
             }
             var arrayId = id++;

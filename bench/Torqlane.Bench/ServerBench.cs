@@ -8,40 +8,64 @@ using Torqlane.Formats.Tracks;
 using Microsoft.Extensions.DependencyInjection;
 using Torqlane.Server;
 using Torqlane.Server.Scores;
+using Torqlane.Server.Storage;
 
 namespace Torqlane.Bench;
 
 /// <summary>
-/// The server under a bounded loopback load: 100,000 scores over 200 tracks, then 64 connections for a
-/// fixed time on each of the health endpoint, GetScores.php, GetRank.php and SubmitScore.php, side by
-/// side in one run. SQLite always, PostgreSQL when one answers.
+/// The server under a bounded loopback load at 100,000 and 1,000,000 scores over 200 tracks (half of them on
+/// one board). The health endpoint and GetScores.php are loaded in alternating rounds, so both see the same
+/// machine state; then GetRank.php and SubmitScore.php. SQLite always, PostgreSQL when one answers.
+/// With --boards: one board of 1k, 100k and 1M scores, its cold first read (time and memory) and the cost of
+/// an improving submission.
 /// </summary>
 internal static class ServerBench
 {
     private const int Tracks = 200;
-    private const int Scores = 100_000;
     private const int Connections = 64;
-    private const int SeedersInFlight = 1024;
+    private static readonly int[] Scales = [100_000, 1_000_000];
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
     {
-        // Options: --seconds N (each load phase, default 10), --postgres-only (skip SQLite, for experiments).
-        var seconds = Option(args, "--seconds") is { } s0 ? double.Parse(s0, CultureInfo.InvariantCulture) : 10;
-        var duration = TimeSpan.FromSeconds(seconds);
-        var ok = true;
-        var sqlite = args.Contains("--postgres-only") ? (Ok: true, Ratio: double.NaN) : RunBackend("sqlite", duration, null).GetAwaiter().GetResult();
-        ok &= sqlite.Ok;
-
+        // Options: --seconds N (time per kind of request, split over the rounds; default 10), --rounds N (10),
+        // --postgres-only, --sqlite-only, --boards.
+        var seconds = Option(args, "--seconds") is { } s0 ? double.Parse(s0, Inv) : 10;
+        var rounds = Option(args, "--rounds") is { } r0 ? int.Parse(r0, Inv) : 10;
         var pg = Environment.GetEnvironmentVariable("TORQLANE_TEST_PG") is { Length: > 0 } s ? s
             : "Host=127.0.0.1;Port=5432;Username=torqlane;Password=torqlane;Database=torqlane";
-        if (PostgresAnswers(pg))
-            ok &= RunBackend("postgres", duration, pg).GetAwaiter().GetResult().Ok;
-        else
-            Console.WriteLine("postgres: no server answers, skipped");
+        var backends = new List<(string Name, string? Postgres)>();
+        if (!args.Contains("--postgres-only"))
+            backends.Add(("sqlite", null));
+        if (!args.Contains("--sqlite-only"))
+        {
+            if (PostgresAnswers(pg))
+                backends.Add(("postgres", pg));
+            else
+                Console.WriteLine("postgres: no server answers, skipped");
+        }
+        if (args.Contains("--boards"))
+            return BoardScale(backends);
 
-        Console.WriteLine($"goal: GetScores at least 0.5 of health, no errors, every acknowledged submission stored: {(ok && !(sqlite.Ratio < 0.5) ? "met" : "NOT met")}");
-        Console.WriteLine($"RESULT getscores-vs-health {sqlite.Ratio.ToString("F3", CultureInfo.InvariantCulture)}");
+        var ok = true;
+        var worstRatio = double.PositiveInfinity;
+        var worstP99 = 0.0;
+        foreach (var scale in Scales)
+        {
+            foreach (var (name, postgres) in backends)
+            {
+                var r = RunBackend(name, scale, TimeSpan.FromSeconds(seconds / rounds), rounds, postgres).GetAwaiter().GetResult();
+                ok &= r.Ok;
+                worstRatio = Math.Min(worstRatio, r.Ratio);
+                worstP99 = Math.Max(worstP99, r.P99Ratio);
+            }
+        }
+        var met = ok && worstRatio >= 0.8 && worstP99 <= 1.5;
+        Console.WriteLine("figures below: the worst over every scale and backend above");
+        Console.WriteLine($"goal: GetScores at least 0.8 of health's rate, its p99 at most 1.5 of health's, no errors, every acknowledged submission stored: {(met ? "met" : "NOT met")}");
+        Console.WriteLine(string.Create(Inv, $"RESULT getscores-vs-health {worstRatio:F3}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT getscores-p99-vs-health-p99 {worstP99:F3}"));
         return ok ? 0 : 1;
     }
 
@@ -65,11 +89,28 @@ internal static class ServerBench
         }
     }
 
-    private static async Task<(bool Ok, double Ratio)> RunBackend(string backend, TimeSpan duration, string? postgres)
+    /// <summary>A fresh database (folder or schema) for one measurement, removed afterwards.</summary>
+    private sealed class Storage : IAsyncDisposable
     {
-        var folder = Directory.CreateTempSubdirectory("torqlane-bench-").FullName;
-        var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-        var settings = new Dictionary<string, string?>
+        private readonly string? _postgres;
+        private readonly string _schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+
+        public Storage(string? postgres)
+        {
+            _postgres = postgres;
+            Settings["Torqlane:DataFolder"] = Folder;
+            if (Environment.GetEnvironmentVariable("TORQLANE_BENCH_CACHE_SECONDS") is { Length: > 0 } cache)
+                Settings["Torqlane:BoardCacheSeconds"] = cache;
+            if (postgres is not null)
+            {
+                Settings["Torqlane:PostgresConnectionString"] = postgres;
+                Settings["Torqlane:PostgresSchema"] = _schema;
+            }
+        }
+
+        public string Folder { get; } = Directory.CreateTempSubdirectory("torqlane-bench-").FullName;
+
+        public Dictionary<string, string?> Settings { get; } = new()
         {
             ["Torqlane:RequestsPerMinute"] = "0",
             ["Torqlane:WritesPerHour"] = "0",
@@ -78,104 +119,21 @@ internal static class ServerBench
             ["Torqlane:DevicesPerAddressPerHour"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
         };
-        if (Environment.GetEnvironmentVariable("TORQLANE_BENCH_CACHE_SECONDS") is { Length: > 0 } cache)
-            settings["Torqlane:BoardCacheSeconds"] = cache;
-        if (postgres is not null)
+
+        public Task<RunningServer> StartAsync() => EmbeddedServer.StartAsync("http://127.0.0.1:0", Folder, default, Settings);
+
+        public async ValueTask DisposeAsync()
         {
-            settings["Torqlane:PostgresConnectionString"] = postgres;
-            settings["Torqlane:PostgresSchema"] = schema;
-        }
-        try
-        {
-            await using var server = await EmbeddedServer.StartAsync("http://127.0.0.1:0", folder, default, settings);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+            if (_postgres is not null)
             {
-                Timeout = TimeSpan.FromSeconds(30),
-            };
-            var url = server.BaseUrl + "/";
-
-            var seed = Stopwatch.StartNew();
-            var tracks = new string[Tracks];
-            for (var i = 0; i < Tracks; i++)
-            {
-                var level = Level.CreateNew();
-                level.title = "Bench " + i;
-                level.creator = "Bench";
-                level.levelPieces[0].basePiece = 2;
-                level.levelPieces[1].isCheckpoint = true;
-                tracks[i] = await Post(http, url + ServerScripts.UploadLevel, ("UserName", "Bench"), ("LevelName", level.title), ("LevelInfo", TrackText.Encode(level)), ("Version", "2"));
-            }
-            // Seeded in-process through the score service, so every seeded time takes the real write path (the
-            // one writer, its batched transactions, the board counters) without the HTTP round trip; many
-            // submissions in flight let the writer fill its batches. What is measured below goes over HTTP.
-            var scores = server.Services.GetRequiredService<ScoreService>();
-            var next = -1;
-            await Task.WhenAll(Enumerable.Range(0, SeedersInFlight).Select(_ => Task.Run(async () =>
-            {
-                int n;
-                while ((n = Interlocked.Increment(ref next)) < Scores)
-                {
-                    // The time as the server reads the text a client would post.
-                    GrammarText.TryParseTime(GrammarText.FormatTime(1000 + n % 997 * 0.05f), out var time);
-                    await scores.SubmitAsync(new BoardKey(tracks[n % Tracks], BoardMode.OneLap, ""), "Seed" + n / Tracks, "seed-" + n / Tracks, time, ServerScripts.NoReplay);
-                }
-            })));
-            Console.WriteLine($"{backend}: seeded {Scores} scores over {Tracks} tracks in {seed.Elapsed.TotalSeconds:F1} s");
-
-            // Seeding never touched HTTP: warm the client and server paths of every read phase (JIT tiers, connection
-            // pool) untimed, so the first measured phase does not pay for it alone.
-            foreach (var warm in new Func<int, int, (string, (string, string)[]?)>[]
-            {
-                (_, _) => (server.Address + "/health", null),
-                (w, i) => (url + ServerScripts.GetScores, [("track", tracks[(w * 31 + i) % Tracks])]),
-                (w, i) => (url + ServerScripts.GetRank, [("Level", tracks[(w * 31 + i) % Tracks]), ("UserID", "seed-" + (w * 7 + i) % (Scores / Tracks)), ("Mode", "0")]),
-            })
-                await Load(http, WarmUp, warm);
-
-            var health = await Load(http, duration, (_, _) => (server.Address + "/health", null));
-            Print(backend, "health", health, health);
-            var getScores = await Load(http, duration, (w, i) => (url + ServerScripts.GetScores, [("track", tracks[(w * 31 + i) % Tracks])]));
-            Print(backend, ServerScripts.GetScores, getScores, health);
-            var getRank = await Load(http, duration, (w, i) => (url + ServerScripts.GetRank,
-                [("Level", tracks[(w * 31 + i) % Tracks]), ("UserID", "seed-" + (w * 7 + i) % (Scores / Tracks)), ("Mode", "0")]));
-            Print(backend, ServerScripts.GetRank, getRank, health);
-
-            // Every submission beats the seeded times, so each one acknowledged must show on its board. Times of
-            // over five minutes go without a replay, as the game sends them.
-            var acknowledged = new ConcurrentDictionary<(int Track, int Worker), string>();
-            var submit = await Load(http, duration, (w, i) =>
-            {
-                var track = (w * 31 + i) % Tracks;
-                var time = GrammarText.FormatTime(999 - i * 0.001f);
-                return (url + ServerScripts.SubmitScore, [("action", "SubmitHighscore"), ("UserName", "Load" + w), ("Level", tracks[track]),
-                    ("Score", time), ("UserID", "load-" + w), ("Replay", "-")]);
-            }, (w, i) => acknowledged[((w * 31 + i) % Tracks, w)] = GrammarText.FormatTime(999 - i * 0.001f));
-            Print(backend, ServerScripts.SubmitScore, submit, health);
-
-            var missing = 0;
-            foreach (var group in acknowledged.GroupBy(a => a.Key.Track))
-            {
-                var board = ScoreListText.Read(await Post(http, url + ServerScripts.GetScores, ("track", tracks[group.Key])));
-                var shown = board.Entries.Where(e => e is not null).ToDictionary(e => e!.Name, e => e!.Time);
-                missing += group.Count(a => !shown.TryGetValue("Load" + a.Key.Worker, out var t) || t != a.Value);
-            }
-            Console.WriteLine($"{backend}: {acknowledged.Count} acknowledged best submissions, {missing} missing from the boards");
-            var ratio = getScores.Rate / health.Rate;
-            var errors = health.Errors + getScores.Errors + getRank.Errors + submit.Errors;
-            return (errors == 0 && missing == 0, ratio);
-        }
-        finally
-        {
-            if (postgres is not null)
-            {
-                await using var c = new NpgsqlConnection(postgres);
+                await using var c = new NpgsqlConnection(_postgres);
                 await c.OpenAsync();
-                await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS \"{schema}\" CASCADE", c);
+                await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS \"{_schema}\" CASCADE", c);
                 await command.ExecuteNonQueryAsync();
             }
             try
             {
-                Directory.Delete(folder, true);
+                Directory.Delete(Folder, true);
             }
             catch (IOException)
             {
@@ -183,27 +141,297 @@ internal static class ServerBench
         }
     }
 
-    private sealed record Figures(double Rate, double P50Ms, double P99Ms, int Errors, long Requests);
-
-    private static void Print(string backend, string name, Figures f, Figures health) =>
-        Console.WriteLine($"{backend}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.P50Ms,6:F2} ms  p99 {f.P99Ms,6:F2} ms  errors {f.Errors}  ratio to health {f.Rate / health.Rate:F3}");
-
-    private static async Task<Figures> Load(HttpClient http, TimeSpan duration, Func<int, int, (string Url, (string, string)[]? Form)> request,
-        Action<int, int>? acknowledged = null)
+    private static HttpClient Client() => new(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
     {
-        var latencies = new ConcurrentBag<List<double>>();
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    private static async Task<string[]> UploadTracks(HttpClient http, string url, int count)
+    {
+        var tracks = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            var level = Level.CreateNew();
+            level.title = "Bench " + i;
+            level.creator = "Bench";
+            level.levelPieces[0].basePiece = 2;
+            level.levelPieces[1].isCheckpoint = true;
+            tracks[i] = await Post(http, url + ServerScripts.UploadLevel, ("UserName", "Bench"), ("LevelName", level.title), ("LevelInfo", TrackText.Encode(level)), ("Version", "2"));
+        }
+        return tracks;
+    }
+
+    // The time as the server reads the text a client would post.
+    private static float SeedTime(int n)
+    {
+        GrammarText.TryParseTime(GrammarText.FormatTime(1000 + n % 997 * 0.05f), out var time);
+        return time;
+    }
+
+    // Seeded straight into the tables in one transaction per board (a million submissions through the writer take
+    // minutes on PostgreSQL); the rows are those the writer stores, and the board counter moves as a write would
+    // move it. Everything measured goes through the server.
+    private static void Seed(RunningServer server, string track, int count, int first)
+    {
+        var db = server.Services.GetRequiredService<Database>();
+        var times = Enumerable.Range(0, 997).Select(SeedTime).ToArray();
+        var texts = times.Select(GrammarText.FormatTime).ToArray();
+        const long Achieved = 1_700_000_000_000;
+        using var connection = db.Open();
+        using var tx = connection.BeginTransaction();
+        if (db.IsPostgres)
+        {
+            using var command = connection.Command("""
+                INSERT INTO scores (track, mode, day, device, name, time, time_text, replay, achieved_ms)
+                SELECT @t, 0, '', 'seed-' || g, 'Seed ' || g, (@times::real[])[1 + g % 997], (@texts::text[])[1 + g % 997], '-', @at + g
+                FROM generate_series(@from, @to) g
+                """, tx, ("@t", track), ("@times", times), ("@texts", texts), ("@at", Achieved), ("@from", first), ("@to", first + count - 1));
+            command.ExecuteNonQuery();
+        }
+        else
+        {
+            using var command = connection.Command(
+                "INSERT INTO scores (track, mode, day, device, name, time, time_text, replay, achieved_ms) VALUES (@t, 0, '', @dev, @n, @time, @tt, '-', @at)",
+                tx, ("@t", track), ("@dev", ""), ("@n", ""), ("@time", 0f), ("@tt", ""), ("@at", 0L));
+            command.Prepare();
+            for (var g = first; g < first + count; g++)
+            {
+                command.Parameters[1].Value = "seed-" + g;
+                command.Parameters[2].Value = "Seed " + g;
+                command.Parameters[3].Value = times[g % 997];
+                command.Parameters[4].Value = texts[g % 997];
+                command.Parameters[5].Value = Achieved + g;
+                command.ExecuteNonQuery();
+            }
+        }
+        BoardCache.Bump(connection, tx, new BoardKey(track, BoardMode.OneLap, ""));
+        tx.Commit();
+    }
+
+    // A live PostgreSQL has statistics of its tables (autovacuum gathers them); a table filled a moment ago has
+    // none yet, and plans made without them are not what a server meets.
+    private static void Analyze(RunningServer server)
+    {
+        var db = server.Services.GetRequiredService<Database>();
+        if (!db.IsPostgres)
+            return;
+        using var connection = db.Open();
+        connection.Execute("ANALYZE scores");
+    }
+
+    private static async Task<(bool Ok, double Ratio, double P99Ratio)> RunBackend(string backend, int scale, TimeSpan round, int rounds, string? postgres)
+    {
+        await using var storage = new Storage(postgres);
+        await using var server = await storage.StartAsync();
+        using var http = Client();
+        var url = server.BaseUrl + "/";
+        var label = $"{backend} {scale / 1000}k";
+
+        var seed = Stopwatch.StartNew();
+        var tracks = await UploadTracks(http, url, Tracks);
+        // Half the scores on one board, the rest spread over the others.
+        var big = scale / 2;
+        var perOther = (scale - big) / (Tracks - 1);
+        Seed(server, tracks[0], big, 0);
+        for (var t = 1; t < Tracks; t++)
+            Seed(server, tracks[t], perOther, 0);
+        Analyze(server);
+        Console.WriteLine($"{label}: seeded {scale} scores over {Tracks} tracks ({big} on one board) in {seed.Elapsed.TotalSeconds:F1} s");
+
+        // A client builds its form once per request on its own machine; here the load generator shares the server's,
+        // so the board forms are built ahead and its own cost per request stays small.
+        var boardForms = tracks.Select(t => Body(("track", t))).ToArray();
+        (string, byte[]?) Health(int w, int i) => (server.Address + "/health", null);
+        (string, byte[]?) Board(int w, int i) => (url + ServerScripts.GetScores, boardForms[(w * 31 + i) % Tracks]);
+        (string, byte[]?) Rank(int w, int i)
+        {
+            var t = (w * 31 + i) % Tracks;
+            var device = t == 0 ? (int)((w * 7919L + i * 104729L) % big) : (w * 7 + i) % perOther;
+            return (url + ServerScripts.GetRank, Body(("Level", tracks[t]), ("UserID", "seed-" + device), ("Mode", "0")));
+        }
+
+        // Seeding never touched HTTP: warm the client and server paths of every read phase (JIT tiers, connection
+        // pool, every board's first read) untimed, so the first measured round does not pay for it alone.
+        foreach (var warm in new[] { Health, Board, Rank })
+            await Load(http, WarmUp, warm);
+
+        var health = new Figures();
+        var boards = new Figures();
+        for (var r = 0; r < rounds; r++)
+        {
+            // Which kind goes first alternates too, so neither always follows the other.
+            if (r % 2 == 0)
+            {
+                await Load(http, round, Health, health);
+                await Load(http, round, Board, boards);
+            }
+            else
+            {
+                await Load(http, round, Board, boards);
+                await Load(http, round, Health, health);
+            }
+        }
+        Print(label, "health", health, health);
+        Print(label, ServerScripts.GetScores, boards, health);
+        var rank = new Figures();
+        await Load(http, round * 2, Rank, rank);
+        Print(label, ServerScripts.GetRank, rank, health);
+
+        // Every submission beats the seeded times, so each one acknowledged must show on its board. Times of over
+        // five minutes go without a replay, as the game sends them.
+        var acknowledged = new ConcurrentDictionary<(int Track, int Worker), string>();
+        var submit = new Figures();
+        await Load(http, round * 2, (w, i) =>
+        {
+            var track = (w * 31 + i) % Tracks;
+            var time = GrammarText.FormatTime(999 - i * 0.001f);
+            return (url + ServerScripts.SubmitScore, Body(("action", "SubmitHighscore"), ("UserName", "Load" + w), ("Level", tracks[track]),
+                ("Score", time), ("UserID", "load-" + w), ("Replay", "-")));
+        }, submit, (w, i) => acknowledged[((w * 31 + i) % Tracks, w)] = GrammarText.FormatTime(999 - i * 0.001f));
+        Print(label, ServerScripts.SubmitScore, submit, health);
+
+        var missing = 0;
+        foreach (var group in acknowledged.GroupBy(a => a.Key.Track))
+        {
+            var board = ScoreListText.Read(await Post(http, url + ServerScripts.GetScores, ("track", tracks[group.Key])));
+            var shown = board.Entries.Where(e => e is not null).ToDictionary(e => e!.Name, e => e!.Time);
+            missing += group.Count(a => !shown.TryGetValue("Load" + a.Key.Worker, out var t) || t != a.Value);
+        }
+        Console.WriteLine($"{label}: {acknowledged.Count} acknowledged best submissions, {missing} missing from the boards");
+        var errors = health.Errors + boards.Errors + rank.Errors + submit.Errors;
+        return (errors == 0 && missing == 0, boards.Rate / health.Rate, boards.Percentile(0.99) / health.Percentile(0.99));
+    }
+
+    /// <summary>One board of each size: cold first read, memory it keeps, cost of an improving submission.</summary>
+    private static int BoardScale(List<(string Name, string? Postgres)> backends)
+    {
+        var worstSubmit = 0.0;
+        foreach (var (backend, postgres) in backends)
+        {
+            foreach (var size in new[] { 1_000, 100_000, 1_000_000 })
+                worstSubmit = Math.Max(worstSubmit, BoardScaleOne(backend, postgres, size).GetAwaiter().GetResult());
+        }
+        Console.WriteLine(string.Create(Inv, $"RESULT board-submit-worst-ms {worstSubmit:F2}"));
+        return 0;
+    }
+
+    private static async Task<double> BoardScaleOne(string backend, string? postgres, int size)
+    {
+        const int Submits = 100;
+        await using var storage = new Storage(postgres);
+        string track;
+        var seed = Stopwatch.StartNew();
+        await using (var first = await storage.StartAsync())
+        {
+            using var http0 = Client();
+            track = (await UploadTracks(http0, first.BaseUrl + "/", 1))[0];
+            Seed(first, track, size, 0);
+            Analyze(first);
+        }
+        var seeded = seed.Elapsed.TotalSeconds;
+
+        // A fresh server on the same database: nothing of the board is in memory.
+        await using var server = await storage.StartAsync();
+        using var http = Client();
+        var url = server.BaseUrl + "/";
+        await Post(http, url + ServerScripts.GetScores, ("track", "AAAAAAAA"));
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var cold = Stopwatch.StartNew();
+        await Post(http, url + ServerScripts.GetScores, ("track", track));
+        var coldMs = cold.Elapsed.TotalMilliseconds;
+        var afterRead = GC.GetTotalMemory(forceFullCollection: true);
+
+        // Improving submissions one at a time, each read back, so each pays the writer's full cost alone.
+        var scores = server.Services.GetRequiredService<ScoreService>();
+        var times = new double[Submits];
+        for (var i = 0; i < Submits; i++)
+        {
+            var device = "seed-" + (i * 7919 % size);
+            var t = Stopwatch.StartNew();
+            await scores.SubmitAsync(new BoardKey(track, BoardMode.OneLap, ""), "Better " + i, device, 900 - i * 0.01f, ServerScripts.NoReplay);
+            times[i] = t.Elapsed.TotalMilliseconds;
+            await Post(http, url + ServerScripts.GetScores, ("track", track));
+        }
+        var afterSubmits = GC.GetTotalMemory(forceFullCollection: true);
+        // Ranks far down the board: the first asks for the rank index, counted in the database until it is built.
+        async Task<double[]> Ranks()
+        {
+            var ranks = new double[20];
+            for (var i = 0; i < ranks.Length; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                await Post(http, url + ServerScripts.GetRank, ("Level", track), ("UserID", "seed-" + (size - 1 - i * 37 % size)), ("Mode", "0"));
+                ranks[i] = watch.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(ranks);
+            return ranks;
+        }
+        var counted = await Ranks();
+        await Task.Delay(TimeSpan.FromSeconds(size >= 1_000_000 ? 4 : 1));
+        var indexed = await Ranks();
+        var afterRanks = GC.GetTotalMemory(forceFullCollection: true);
+        // A name found near the top, and one only at the end of the board (the whole board is read for it).
+        var searches = new List<double>();
+        foreach (var text in new[] { "Seed 1", "Seed " + (size - 1) })
+        {
+            var watch = Stopwatch.StartNew();
+            await Post(http, url + ServerScripts.SearchScores, ("track", track), ("search", text));
+            searches.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        Array.Sort(times);
+        Console.WriteLine(string.Create(Inv,
+            $"{backend} board of {size}: seeded in {seeded:F1} s; cold first read {coldMs:F1} ms, memory +{(afterRead - before) / 1e6:F1} MB, +{(afterSubmits - before) / 1e6:F1} MB after {Submits} improving submits"));
+        Console.WriteLine(string.Create(Inv,
+            $"{backend} board of {size}: improving submit median {times[Submits / 2]:F2} ms worst {times[^1]:F2} ms; rank far down the board: first asked median {counted[10]:F2} ms worst {counted[^1]:F2} ms, later median {indexed[10]:F2} ms worst {indexed[^1]:F2} ms, memory then +{(afterRanks - before) / 1e6:F1} MB; search a common name {searches[0]:F1} ms, a name only at the end {searches[1]:F1} ms"));
+        return times[^1];
+    }
+
+    /// <summary>Latencies of one kind of request, gathered over any number of rounds.</summary>
+    private sealed class Figures
+    {
+        private readonly List<double> _latencies = new();
+        private double _seconds;
+        private double[]? _sorted;
+
+        public int Errors;
+
+        public double Rate => _latencies.Count / _seconds;
+
+        public void Add(List<double> latencies, double seconds)
+        {
+            lock (_latencies)
+                _latencies.AddRange(latencies);
+            _seconds += seconds;
+            _sorted = null;
+        }
+
+        public double Percentile(double p)
+        {
+            _sorted ??= [.. _latencies.Order()];
+            return _sorted.Length == 0 ? 0 : _sorted[Math.Min(_sorted.Length - 1, (int)(p * _sorted.Length))];
+        }
+    }
+
+    private static void Print(string label, string name, Figures f, Figures health) =>
+        Console.WriteLine(string.Create(Inv,
+            $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  errors {f.Errors}  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
+
+    private static async Task Load(HttpClient http, TimeSpan duration, Func<int, int, (string Url, byte[]? Body)> request,
+        Figures? into = null, Action<int, int>? acknowledged = null)
+    {
         var errors = 0;
         var clock = Stopwatch.StartNew();
+        var all = new List<double>();
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
         {
-            var mine = new List<double>(100_000);
+            var mine = new List<double>(10_000);
             for (var i = 0; clock.Elapsed < duration; i++)
             {
-                var (url, form) = request(worker, i);
+                var (url, body) = request(worker, i);
                 var start = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = form is null ? await http.GetAsync(url) : await http.PostAsync(url, Encoded(form));
+                    using var response = body is null ? await http.GetAsync(url) : await http.PostAsync(url, Posted(body));
                     await response.Content.ReadAsStringAsync();
                     if (response.StatusCode == HttpStatusCode.OK)
                         acknowledged?.Invoke(worker, i);
@@ -216,28 +444,27 @@ internal static class ServerBench
                 }
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
-            latencies.Add(mine);
+            lock (all)
+                all.AddRange(mine);
         })));
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Figures(all.Length / elapsed, Percentile(all, 0.5), Percentile(all, 0.99), errors, all.Length);
+        if (into is not null)
+        {
+            into.Add(all, clock.Elapsed.TotalSeconds);
+            into.Errors += errors;
+        }
     }
 
-    // The load generator shares the machine with the server: keep its own cost per request small.
-    private static readonly ConcurrentDictionary<string, byte[]> Bodies = new();
+    private static byte[] Body(params (string Key, string Value)[] form) =>
+        System.Text.Encoding.UTF8.GetBytes(string.Join('&', form.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value))));
 
-    private static ByteArrayContent Encoded((string, string)[] form)
+    private static ByteArrayContent Posted(byte[] body)
     {
-        var key = string.Join('&', form.Select(f => Uri.EscapeDataString(f.Item1) + "=" + Uri.EscapeDataString(f.Item2)));
-        var bytes = Bodies.GetOrAdd(key, k => System.Text.Encoding.UTF8.GetBytes(k));
-        var content = new ByteArrayContent(bytes);
+        var content = new ByteArrayContent(body);
         content.Headers.ContentType = FormType;
         return content;
     }
 
     private static readonly System.Net.Http.Headers.MediaTypeHeaderValue FormType = new("application/x-www-form-urlencoded");
-
-    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     private static async Task<string> Post(HttpClient http, string url, params (string, string)[] form)
     {

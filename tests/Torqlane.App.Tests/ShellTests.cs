@@ -33,7 +33,7 @@ public class ShellTests
     [InlineData("--size", "800")]
     [InlineData("--size", "800x")]
     [InlineData("--size", "10x10")]
-    [InlineData("--menu", "garage")]
+    [InlineData("--menu", "shop")]
     [InlineData("--log-frame-times")]
     [InlineData("--log-frame-times", "--frames", "3")]
     public void Bad_command_lines_are_refused(params string[] args) =>

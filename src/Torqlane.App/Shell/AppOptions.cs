@@ -6,16 +6,16 @@ namespace Torqlane.App.Shell;
 /// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI,
 /// <c>--log-frame-times FILE</c> to write every frame's duration to a file, <c>--scene N</c> to open a scene at
 /// start as if chosen from the menu, <c>--size WxH</c> for the window's size and <c>--menu VIEW</c> to open the
-/// main menu on one of its screens (title, vehicle, settings, news, howto).
+/// main menu on one of its screens (title, vehicle, garage, settings, news, howto).
 /// </summary>
 public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? FrameTimeLog = null,
     int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null)
 {
     /// <summary>Usage text shown for a bad command line.</summary>
     public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--log-frame-times FILE] [--scene N] [--size WxH] "
-        + "[--menu title|vehicle|settings|news|howto]";
+        + "[--menu title|vehicle|garage|settings|news|howto]";
 
-    public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "settings", "news", "howto"];
+    public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "garage", "settings", "news", "howto"];
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="FormatException"/> with a clear message on bad input.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -151,6 +151,9 @@ public sealed class SelectionKeys : Component
 {
     public LevelSelection? selection;
     public Button? deleteButton;
+
+    /// <summary>What the own-track panel focuses first when it can (race, then build).</summary>
+    public Selectable[] preferred = [];
     public GameObject?[] dialogs = [];
     public GameObject[] panels = [];
     private UiSystem? _ui;
@@ -221,6 +224,11 @@ public sealed class SelectionKeys : Component
     {
         if (_ui is null || root is null)
             return;
+        if (root == selection?.startMenu && preferred.FirstOrDefault(p => p.IsActiveAndEnabled && p.Interactable) is { } first0)
+        {
+            _ui.Select(first0);
+            return;
+        }
         // A dialog with a text box opens ready to type.
         if (root.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.IsActiveAndEnabled) is { } field)
         {

@@ -52,12 +52,8 @@ public sealed class TrackSelectionScene : ISceneBuilder
     public void Build(GameRuntime runtime, SceneContext context)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (!runtime.IsHeadless)
-        {
-            RenderSystem.Install(runtime);
-            if (!runtime.Services.TryGet<UiSystem>(out _))
-                UiSystem.Install(runtime);
-        }
+        RenderSystem.Install(runtime);
+        UiSystem.Install(runtime);
         if (!runtime.Services.TryGet<ISettingsStore>(out var store))
         {
             store = new MemorySettingsStore();
@@ -116,6 +112,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         marker.OutlineColor = Shade;
         marker.GameObject.SetActive(false);
         selection.createNew = marker.GameObject;
+        selection.createNewText = marker;
         selection.damagedText = Label(runtime, "Damaged", start, LevelSelection.DamagedText, 22, TextAlignH.Center);
         selection.damagedText.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 64), new Vector2(0, -40));
         selection.damagedText.Wrap = true;
@@ -136,7 +133,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
 
         var bottom = Bar(runtime, "Actions", start, top: false);
         var own = Spread(runtime, bottom, new Vector2(0, 0), new Vector2(1, 0.5f),
-            ("play2", "Race", () => selection.Play(PlayControl.Play2)),
+            ("Race", "Race", () => selection.Play(PlayControl.Play2)),
             ("build", "Build", () => selection.Play(PlayControl.Build)),
             ("uploadButton", "Upload", () => selection.Upload()),
             ("deleteButton", "Delete", selection.AskDelete),
@@ -286,11 +283,15 @@ public sealed class TrackSelectionScene : ISceneBuilder
         var dailyPanel = DailyPanelLayout.Build(runtime, layer, store, loader, selection.Back);
         selection.dailyChallenge = dailyPanel;
         selection.dailyChallengeMenu = dailyPanel.GameObject;
-        selection.freeRoamMenu = Dialog(runtime, layer, "freeRoamMenu", "Free roam is coming soon: open worlds to drive around in.",
+        selection.freeRoamMenu = Dialog(runtime, layer, "freeRoamMenu", "Free roam is coming soon: open worlds to drive around.",
             ("freeRoamClose", "Back", selection.Back));
         selection.createMenu = Dialog(runtime, layer, "createMenu",
             "Create & share: Build makes a new track in the empty slot after your last one. Drive it through once, give it a title, add a checkpoint, then Upload it for every player to race.",
-            ("createNewTrack", "Build a new track", selection.ShowNewSlot), ("createClose", "Back", selection.Back));
+            ("createNewTrack", "Build a new track", () =>
+            {
+                selection.ShowNewSlot();
+                selection.Play(PlayControl.Build);
+            }), ("createClose", "Back", selection.Back));
         var share = Dialog(runtime, layer, "shareMenu", "Your track is online! Players find it under Newest and by searching its title.",
             ("shareClose", "See it online", selection.Back));
         selection.shareMenu = share;
@@ -322,11 +323,16 @@ public sealed class TrackSelectionScene : ISceneBuilder
         var keys = ui.GameObject.AddComponent<SelectionKeys>();
         keys.selection = selection;
         keys.deleteButton = own[3];
+        keys.preferred = [own[0], own[1]];
         keys.dialogs = [selection.deleteMenu, selection.uploadMenu, selection.verifyMenu, selection.noTitleMenu, selection.duplicateMenu,
             selection.warningMenu, selection.dailyChallengeMenu, dailyPanel.winMenu, selection.freeRoamMenu, selection.createMenu, share, search, nameDialog.GameObject];
         keys.panels = [start.GameObject, online.GameObject];
         if (runtime.Services.TryGet<UiSystem>(out var uiSystem))
+        {
             keys.Hook(uiSystem);
+            // Focused at once, so a press in the screen's first frame already lands on Race.
+            uiSystem.Select(own[0]);
+        }
 
         // Registered so that tests and the App find what this build made.
         runtime.Services.Set(new TrackSelectionParts(selection, downloader, board, uploader, favorites, vote, daily, check, sort, strip, loader));
@@ -424,7 +430,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         text.Place(new Vector2(0.5f, 0f), new Vector2(560, 120), new Vector2(0, 16));
         text.Wrap = true;
         text.AlignV = TextAlignV.Top;
-        var width = 200f;
+        var width = 240f;
         var total = buttons.Length * width + (buttons.Length - 1) * 16;
         for (var k = 0; k < buttons.Length; k++)
         {

@@ -142,7 +142,7 @@ public static class MainMenuLayout
 
         // Vehicle view: the garage panel on the left, the car on the right.
         var vehicle = UiFactory.Panel(runtime, "VehicleView", screen);
-        vehicle.Place(new Vector2(0f, 0.5f), new Vector2(400, 470), new Vector2(36, 0));
+        vehicle.Place(new Vector2(0f, 0.5f), new Vector2(400, 440), new Vector2(36, 0));
         vehicle.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
         vehicle.CornerRadius = 16;
         vehicle.Layout = ChildLayout.Vertical;
@@ -153,23 +153,23 @@ public static class MainMenuLayout
         var carName = MenuUi.Label(runtime, "CarName", vehicle, "", MenuUi.BodySize);
         carName.SizeDelta = new Vector2(0, 36);
         carName.Color = MenuUi.Muted;
+        // The garage: its editor steps the vehicles, sells new ones and opens the paint and parts panel.
+        var garageParts = Torqlane.Content.Customize.GarageLayout.Build(runtime, screen, menu, store, car, vehicle);
+        var editor = garageParts.Editor;
         void ShowCarName()
         {
-            var owned = Math.Max(1, store.GetInt(StartingGarage.OwnedVehicles));
-            carName.Value = $"Car {store.GetInt(VehicleKeys.CurrentCar) + 1} of {owned}";
+            var owned = Math.Max(1, editor.OwnedVehicles);
+            carName.Value = editor.newVehiclePanel ? "New car" : $"Car {editor.currentCar + 1} of {owned}: {editor.typeText}";
         }
-        ShowCarName();
+        garageParts.Screen.Refreshed += ShowCarName;
         var race = MenuUi.ListButton(runtime, "Race", vehicle, "Race", () => Open(ShellKeys.SelectionScene, "Track selection", 0), primary: true);
-        MenuUi.ListButton(runtime, "NextCar", vehicle, "Next car", () =>
-        {
-            var owned = Math.Max(1, store.GetInt(StartingGarage.OwnedVehicles));
-            store.SetInt(VehicleKeys.CurrentCar, (store.GetInt(VehicleKeys.CurrentCar) + 1) % owned);
-            car.Rebuild();
-            ShowCarName();
-        });
-        MenuUi.ListButton(runtime, "Customise", vehicle, "Paint and parts", () => Coming("Paint and parts"));
+        MenuUi.ListButton(runtime, "PrevCar", vehicle, "Previous car", editor.typeLeft);
+        MenuUi.ListButton(runtime, "NextCar", vehicle, "Next car", editor.typeRight);
+        var customise = MenuUi.ListButton(runtime, "Customise", vehicle, "Paint and parts", garageParts.Screen.OpenEditor);
+        // The purchase slot and the chassis chooser have no car to race or paint yet.
+        garageParts.Screen.Refreshed += () => race.Interactable = customise.Interactable = !editor.newVehiclePanel && !editor.chassisChooser;
         MenuUi.ListButton(runtime, "GarageBack", vehicle, "Back", menu.LeaveVehicleView);
-        vehicle.GameObject.AddComponent<BackHandler>().OnBack.AddListener(menu.LeaveVehicleView);
+        vehicle.GameObject.AddComponent<BackHandler>().OnBack.AddListener(garageParts.Screen.Back);
 
         // The daily reward's place: a dialog the rewards side fills; kept off until it exists.
         var reward = runtime.CreateGameObject("DailyRewardPanel", screen.Transform).AddComponent<UiElement>();

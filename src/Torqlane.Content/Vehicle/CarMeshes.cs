@@ -177,7 +177,22 @@ public static class CarMeshes
             (tail, half * F(0.8f, 1f), 0.03f, deckH * F(0.6f, 1f) + 0.03f),
         };
         sections.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return new CarMeshBuilder().Loft(sections, crown: F(0f, 0.25f)).Build("Body" + i);
+        var mesh = new CarMeshBuilder().Loft(sections, crown: F(0f, 0.25f)).Build("Body" + i);
+        DecalUv(mesh, length, half);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Maps the decal layer onto a body from above: its width across the car, its height along it with the top row
+    /// at the nose, so one 256 x 512 decal fits every body.
+    /// </summary>
+    public static void DecalUv(Mesh mesh, float length, float halfWidth)
+    {
+        var v = mesh.Vertices;
+        var uv = new Vector2[v.Length];
+        for (var k = 0; k < v.Length; k++)
+            uv[k] = new Vector2(Math.Clamp(0.5f - v[k].Y / (2f * halfWidth), 0f, 1f), Math.Clamp(0.5f - v[k].X / length, 0f, 1f));
+        mesh.Uv = uv;
     }
 
     /// <summary>Rim <paramref name="i"/>: a hub disc with a varying number, width and depth of spokes, about Y.</summary>

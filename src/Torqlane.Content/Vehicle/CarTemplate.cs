@@ -14,13 +14,14 @@ namespace Torqlane.Content.Vehicle;
 /// <summary>The three paint materials the vehicle editor colours and the race car renders with.</summary>
 public static class CarPaints
 {
-    public static Material Body { get; } = Paint("BodyPaint", new Color(0.85f, 0.42f, 0f));
+    // The body draws the composited decal layer over its paint.
+    public static Material Body { get; } = Paint("BodyPaint", new Color(0.85f, 0.42f, 0f), ShaderKind.LitDecal);
     public static Material Rims { get; } = Paint("RimPaint", Color.White);
     public static Material Spoiler { get; } = Paint("SpoilerPaint", Color.White);
 
-    private static Material Paint(string name, Color color)
+    private static Material Paint(string name, Color color, ShaderKind shader = ShaderKind.Lit)
     {
-        var m = new Material(ShaderKind.Lit, name) { Color = color };
+        var m = new Material(shader, name) { Color = color };
         m.SetColor("_Color2", Color.White);
         m.SetFloat("_Glossiness", 0.6f);
         return m;
@@ -109,12 +110,13 @@ public static class CarTemplate
         var slide = new PhysicMaterial("Slide") { DynamicFriction = t.ShellFrictionUpright, StaticFriction = t.ShellFrictionUpright };
         var normal = new PhysicMaterial("Normal") { DynamicFriction = t.ShellFrictionUpsideDown, StaticFriction = t.ShellFrictionUpsideDown };
         var body = Child(runtime, "Body", main.Transform, Vector3.Zero);
-        var bodyFilter = Visual(body, null, CarPaints.Body);
+        // Each car paints its own copy; its Controls dresses it from the stored vehicle.
+        var bodyFilter = Visual(body, null, CarPaints.Body.Clone());
         var bodyCollider = body.AddComponent<MeshCollider>();
         bodyCollider.Convex = true;
         bodyCollider.SharedMaterial = slide;
         var spoiler = Child(runtime, "Spoiler", main.Transform, Vector3.Zero);
-        var spoilerFilter = Visual(spoiler, null, CarPaints.Spoiler);
+        var spoilerFilter = Visual(spoiler, null, CarPaints.Spoiler.Clone());
         var spoilerCollider = spoiler.AddComponent<MeshCollider>();
         spoilerCollider.Convex = true;
         spoilerCollider.SharedMaterial = slide;
@@ -152,6 +154,7 @@ public static class CarTemplate
         var y = t.Track / 2;
         var z = -t.WheelDrop;
         var rims = new List<MeshFilter>();
+        var rimPaint = CarPaints.Rims.Clone();
         Rigidbody Wheel(string name, Vector3 at, Rigidbody parent)
         {
             var w = Child(runtime, name, parent.Transform, parent == mainRb ? at : Vector3.Zero);
@@ -171,7 +174,7 @@ public static class CarTemplate
             // Rims are modelled facing +Y (the left side): turn the right-hand ones round.
             if (at.Y < 0)
                 rim.Transform.LocalRotation = MathX.Euler(0f, 0f, 180f);
-            rims.Add(Visual(rim, null, CarPaints.Rims));
+            rims.Add(Visual(rim, null, rimPaint));
             return rb;
         }
         GameObject Hub(string name, Vector3 at)

@@ -241,6 +241,64 @@ public static class ImageTools
         return result;
     }
 
+    /// <summary>Sets every texel of <paramref name="texture"/> to <paramref name="color"/> (no <see cref="Texture2D.Apply"/>).</summary>
+    public static void Fill(Texture2D texture, Color32 color)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.RawPixels.AsSpan().Fill(color);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="mask"/> into <paramref name="layer"/> in one flat <paramref name="color"/>, the mask's
+    /// alpha as coverage (its colour channels are ignored). Where the layer already holds colour the new colour is
+    /// blended over it by the coverage and the alphas add up; transparent texels beside covered ones take the
+    /// colour at alpha 0, so bilinear filtering of the layer does not darken the drawn edges. Both textures must
+    /// have the same size. Texels are visited in index order (rows of the width, bottom row first); the caller
+    /// applies the layer.
+    /// </summary>
+    public static void DrawTintedMask(Texture2D layer, Texture2D mask, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        ArgumentNullException.ThrowIfNull(mask);
+        if (layer.Width != mask.Width || layer.Height != mask.Height)
+            throw new ArgumentException($"Mask {mask.Width} x {mask.Height} does not match the {layer.Width} x {layer.Height} layer.", nameof(mask));
+        var dst = layer.RawPixels;
+        var src = mask.RawPixels;
+        var width = layer.Width;
+        var count = dst.Length;
+        var bleed = new Color(color.R, color.G, color.B, 0f).ToColor32();
+        for (var i = 0; i < count; i++)
+        {
+            var a = src[i].A / 255f;
+            if (a <= 0f)
+                continue;
+            var old = Color.FromColor32(dst[i]);
+            Color next;
+            if (old.A > 0f)
+            {
+                var keep = Math.Clamp(1f - a, 0f, 1f);
+                next = new Color(
+                    color.R + (old.R - color.R) * keep,
+                    color.G + (old.G - color.G) * keep,
+                    color.B + (old.B - color.B) * keep,
+                    Math.Clamp(a + old.A, 0f, 1f));
+            }
+            else
+            {
+                next = new Color(color.R, color.G, color.B, Math.Clamp(a, 0f, 1f));
+            }
+            dst[i] = next.ToColor32();
+            if (i >= 1 && dst[i - 1].A == 0)
+                dst[i - 1] = bleed;
+            if (i >= width && dst[i - width].A == 0)
+                dst[i - width] = bleed;
+            if (i + 1 < count && dst[i + 1].A == 0)
+                dst[i + 1] = bleed;
+            if (i + width < count && dst[i + width].A == 0)
+                dst[i + width] = bleed;
+        }
+    }
+
     /// <summary>Converts top-row-first RGBA bytes (as screens and image files hold them) to a texture.</summary>
     public static Texture2D FromTopDownRgba(ReadOnlySpan<byte> rgba, int width, int height, string name = "Image")
     {

@@ -84,10 +84,28 @@ internal sealed class TrackReader
             return null;
         var pos = prefix.Length;
         var nextId = 3;
-        if (!StandardString(d, ref pos, ref nextId, out var title) || !StandardString(d, ref pos, ref nextId, out var creator))
+        if (!StandardString(d, ref pos, ref nextId, out var title))
+            return null;
+        string? creator;
+        var shared = false;
+        // The older writer's layout: a creator that is the title's string refers to it.
+        if (title is not null && d.Length - pos >= 5 && d[pos] == (byte)RecordType.MemberReference
+            && BinaryPrimitives.ReadInt32LittleEndian(d[(pos + 1)..]) == nextId - 1)
+        {
+            creator = title;
+            shared = true;
+            pos += 5;
+        }
+        else if (!StandardString(d, ref pos, ref nextId, out creator))
             return null;
 
-        var arrayId = nextId;
+        // The array takes the next id (or, from writers that count the reference as an object, a later one); the
+        // cells the ids after it. Ids below it are the strings', so none can clash.
+        if (d.Length - pos < 9)
+            return null;
+        var arrayId = BinaryPrimitives.ReadInt32LittleEndian(d[(pos + 5)..]);
+        if (arrayId != nextId && !(shared && arrayId == nextId + 1))
+            return null;
         var firstCell = arrayId + 1;
         const int cellRecord = 1 + 4 + 4 + TrackWriter.CellValuesSize;
         var pieceTail = TrackWriter.PieceClassTail;

@@ -54,7 +54,7 @@ public class LevelSelection : Component
     public GameObject? loadMoreParent;
 
     public LoadLevel? levelLoader;
-    public Text? levelTitle, onlineTitle, slotText, damagedText;
+    public Text? levelTitle, onlineTitle, slotText, damagedText, createNewText;
     public UploadLevel? levelUploader;
     public DownloadLevels? downloader;
     public AddToFavorites? favorites;
@@ -99,8 +99,7 @@ public class LevelSelection : Component
         if (SlotText(CurrentLevel).Length == 0)
         {
             Set(createNew, true);
-            Set(play2Parent, false);
-            Set(uploadParent, false);
+            ShowNewSlotControls();
         }
         SetArrows();
         UpdateTitles();
@@ -127,6 +126,18 @@ public class LevelSelection : Component
         }
         if (damagedText is not null)
             damagedText.GameObject.SetActive(damaged && !Shown(createNew));
+        if (createNewText is not null)
+            createNewText.Value = UsedSlots() == 0 && downloader is { officialTracks.Count: > 0 } d
+                ? $"No tracks of your own yet: Race takes you to {d.officialTracks[0].Title}, Build makes a new one"
+                : "An empty slot: Build to make a new track";
+    }
+
+    // In the new-track slot there is nothing of the player's own to race or upload; a player with no tracks at
+    // all still gets a race: the first official track.
+    private void ShowNewSlotControls()
+    {
+        Set(play2Parent, UsedSlots() == 0 && downloader is { officialTracks.Count: > 0 });
+        Set(uploadParent, false);
     }
 
     /// <summary>Number of own slots holding a track, counted from slot 0.</summary>
@@ -189,8 +200,7 @@ public class LevelSelection : Component
             levelLoader?.CreateNew();
             damaged = false;
             Set(createNew, true);
-            Set(play2Parent, false);
-            Set(uploadParent, false);
+            ShowNewSlotControls();
         }
         SetArrows();
     }
@@ -225,8 +235,7 @@ public class LevelSelection : Component
                 levelLoader?.CreateNew();
                 damaged = false;
                 Set(createNew, true);
-                Set(play2Parent, false);
-                Set(uploadParent, false);
+                ShowNewSlotControls();
             }
             SetArrows();
             return;
@@ -272,6 +281,16 @@ public class LevelSelection : Component
         if (damaged && !(control == PlayControl.Build && Shown(createNew)))
             return false;
         store.SetInt(RaceKeys.PlayOrEdit, control == PlayControl.Build ? 1 : 0);
+        if (Shown(createNew) && control == PlayControl.Play2 && UsedSlots() == 0 && downloader is { officialTracks.Count: > 0 } d)
+        {
+            var (_, text, id) = d.officialTracks[0];
+            store.SetInt(RaceKeys.UseTemp, 1);
+            store.SetString(RaceKeys.TempLevel, text);
+            store.SetString(RaceKeys.CurrentId, id);
+            store.SetInt(RaceKeys.PlayOrEdit, 0);
+            Runtime?.Scenes.LoadScene(LoadLevel.RaceScene);
+            return true;
+        }
         if (Shown(createNew) && control is PlayControl.Build)
         {
             if (SlotText(CurrentLevel).Length > 0)
@@ -354,8 +373,7 @@ public class LevelSelection : Component
                 levelLoader?.CreateNew();
                 damaged = false;
                 Set(createNew, true);
-                Set(play2Parent, false);
-                Set(uploadParent, false);
+                ShowNewSlotControls();
             }
         }
         Log.Log(CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));

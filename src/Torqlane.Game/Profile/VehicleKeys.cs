@@ -34,6 +34,15 @@ public static class VehicleKeys
     /// <summary>A per-vehicle key: the index in decimal followed by the name ("0chassisType").</summary>
     public static string Of(int vehicle, string name) => vehicle.ToString(CultureInfo.InvariantCulture) + name;
 
+    /// <summary>Ownership key of body <paramref name="index"/> ("body20"); 1 means owned for every vehicle.</summary>
+    public static string OwnedBody(int index) => "body" + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Ownership key of rim <paramref name="index"/> ("rim16").</summary>
+    public static string OwnedRim(int index) => "rim" + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Ownership key of spoiler <paramref name="index"/> ("spoiler10").</summary>
+    public static string OwnedSpoiler(int index) => "spoiler" + index.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>A per-vehicle integer of the current vehicle.</summary>
     public static int CurrentInt(ISettingsStore store, string name) => store.GetInt(Of(store.GetInt(CurrentCar), name));
 

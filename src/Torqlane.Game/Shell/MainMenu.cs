@@ -103,7 +103,7 @@ public class MainMenu : Component
         splashScreen?.SetActive(false);
         howToCard?.SetActive(view == "howto");
         newsPanel?.GameObject.SetActive(view == "news");
-        editVehicle = view == "vehicle";
+        editVehicle = view is "vehicle" or "garage";
         ShowViews();
         if (editVehicle && UICam is not null)
         {

@@ -6,6 +6,7 @@ using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
+using Torqlane.Game.Customize;
 using Torqlane.Game.Profile;
 
 namespace Torqlane.Game.Vehicle;
@@ -154,6 +155,11 @@ public class Controls : Component
                     filter.SharedMesh = rim;
         }
 
+        // The paints and decals travel with the stored vehicle too, so a race started on its own dresses the car;
+        // before any garage was written the car keeps the template's paint.
+        if (store.GetInt(StartingGarage.FirstPlay) == 1)
+            VehiclePaint.Apply(store, currentCar, carParts, PaintOf(bodyFilter), PaintOf(rimFilters.FirstOrDefault()), PaintOf(spoilerFilter));
+
         foreach (var type in carTypes)
             type?.SetActive(false);
         if (currentChassis < carTypes.Length)
@@ -162,6 +168,8 @@ public class Controls : Component
         if (store.GetInt(VehicleKeys.GraphicsSetting) <= 1)
             fakeShadow?.SetActive(true);
     }
+
+    private static Material? PaintOf(MeshFilter? filter) => filter?.GetComponent<MeshRenderer>()?.SharedMaterial;
 
     /// <summary>Binds wheels and hubs, sets the chassis' wheel speed and applies micro mode and the centre of mass.</summary>
     public void StartCar()

@@ -58,7 +58,8 @@ internal static class ScoreEndpoints
         MapSearch(ServerScripts.SearchScores, BoardMode.OneLap);
         MapSearch(ServerScripts.SearchThreeScores, BoardMode.ThreeLaps);
 
-        app.MapReadScript(prefix, ServerScripts.GetRank, form =>
+        // Asynchronous: a rank past the listed entries waits on the database.
+        app.MapScript(prefix, ServerScripts.GetRank, async (form, _) =>
         {
             var track = Inputs.TrackId(form.Get("Level", Inputs.MaxTrackIdChars * 2), "Level");
             var device = Device(form, options);
@@ -68,7 +69,7 @@ internal static class ScoreEndpoints
                 "1" => BoardMode.ThreeLaps,
                 _ => throw Inputs.Bad("field \"Mode\" must be 0 or 1"),
             };
-            return RankText.WriteRank(tracks.Exists(track) ? scores.Boards.Get(new BoardKey(track, mode, "")).RankOf(device) : null);
+            return RankText.WriteRank(tracks.Exists(track) ? await scores.Boards.Get(new BoardKey(track, mode, "")).RankOfAsync(device) : null);
         });
 
         MapReplay(prefix, ServerScripts.GetReplay, BoardMode.OneLap);

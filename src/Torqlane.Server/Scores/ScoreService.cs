@@ -27,7 +27,7 @@ internal sealed class ScoreService(Database db, WriteQueue writer, BoardCache bo
     {
         var timeText = GrammarText.FormatTime(time);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var entry = await writer.RunAsync<(BoardEntry Entry, long Version)?>((connection, tx) =>
+        var entry = await writer.RunAsync<Change?>((connection, tx) =>
         {
             (string, object?)[] parameters =
             [
@@ -36,30 +36,54 @@ internal sealed class ScoreService(Database db, WriteQueue writer, BoardCache bo
             ];
             if (db.IsPostgres)
             {
-                // One round trip instead of three: the writer's batches are bound by them on PostgreSQL.
+                // One round trip instead of several: the writer's batches are bound by them on PostgreSQL. Every
+                // part of the statement sees the rows as they were before it, so "old" is the replaced best.
                 using var command = connection.Command($"""
-                    WITH up AS ({Upsert}),
+                    WITH old AS (SELECT time, achieved_ms FROM scores WHERE track = @t AND mode = @m AND day = @d AND device = @dev),
+                         up AS ({Upsert}),
                          played AS (UPDATE tracks SET plays = plays + 1 WHERE id = @t),
                          bumped AS (
                             INSERT INTO board_versions (track, mode, day, version) SELECT @t, @m, @d, 1 WHERE EXISTS (SELECT 1 FROM up)
                             ON CONFLICT (track, mode, day) DO UPDATE SET version = board_versions.version + 1
-                            RETURNING version)
-                    SELECT (SELECT seq FROM up), (SELECT version FROM bumped)
+                            RETURNING version),
+                         logged AS (
+                            INSERT INTO board_changes (track, mode, day, version, seq, old_time, old_achieved_ms, time, achieved_ms)
+                            SELECT @t, @m, @d, bumped.version, up.seq, (SELECT time FROM old), (SELECT achieved_ms FROM old), @time, @at
+                            FROM bumped, up)
+                    SELECT (SELECT seq FROM up), (SELECT version FROM bumped), (SELECT time FROM old), (SELECT achieved_ms FROM old)
                     """, tx, parameters);
-                using var reader = command.ExecuteReader();
-                reader.Read();
-                return reader.IsDBNull(0) ? null : (new BoardEntry(reader.Long(0), device, name, time, timeText, now), reader.Long(1));
+                Change? change;
+                using (var reader = command.ExecuteReader())
+                {
+                    reader.Read();
+                    change = reader.IsDBNull(0) ? null : new Change(new BoardEntry(reader.Long(0), device, name, time, timeText, now), reader.Long(1),
+                        reader.IsDBNull(2) ? null : new RankKey(reader.Float(2), reader.Long(3), reader.Long(0)));
+                }
+                if (change is not null)
+                    BoardCache.PruneChanges(connection, tx, key, change.Version);
+                return change;
             }
+            // The one writer is the only one in this transaction, so what it reads here is what the upsert replaces.
+            var old = connection.Query("SELECT time, achieved_ms, seq FROM scores WHERE track = @t AND mode = @m AND day = @d AND device = @dev",
+                r => new RankKey(r.Float(0), r.Long(1), r.Long(2)), tx, parameters[..4]);
             var seq = connection.Scalar(Upsert, tx, parameters);
             connection.Execute("UPDATE tracks SET plays = plays + 1 WHERE id = @t", tx, ("@t", key.Track));
-            return seq is null ? null : (new BoardEntry(Convert.ToInt64(seq), device, name, time, timeText, now), BoardCache.Bump(connection, tx, key));
+            if (seq is null)
+                return null;
+            var entry = new BoardEntry(Convert.ToInt64(seq), device, name, time, timeText, now);
+            var version = BoardCache.Bump(connection, tx, key);
+            RankKey? previous = old.Count == 0 ? null : old[0];
+            BoardCache.LogChange(connection, tx, key, version, previous, entry.Key);
+            return new Change(entry, version, previous);
         }, changed =>
         {
             if (changed is { } c)
-                boards.Apply(key, c.Entry, c.Version);
+                boards.Apply(key, c.Entry, c.Old, c.Version);
         });
         return entry is not null;
     }
+
+    private sealed record Change(BoardEntry Entry, long Version, RankKey? Old);
 
     /// <summary>The replay behind a board row, found by the name and time text the row showed; "" when none.</summary>
     public string Replay(BoardKey key, string shownName, string timeText)

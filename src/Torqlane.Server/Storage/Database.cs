@@ -85,6 +85,22 @@ internal sealed class Database : IAsyncDisposable
         return connection;
     }
 
+    /// <summary>A connection opened without holding a thread while PostgreSQL answers (SQLite opens in place).</summary>
+    public async ValueTask<DbConnection> OpenAsync()
+    {
+        if (_postgres is not null)
+            return await _postgres.OpenConnectionAsync();
+        return Open();
+    }
+
+    /// <summary>
+    /// A read-only transaction whose statements all see one snapshot; on SQLite it takes no lock until the
+    /// first read, so it never waits for the writer.
+    /// </summary>
+    public DbTransaction BeginRead(DbConnection connection) => connection is SqliteConnection sqlite
+        ? sqlite.BeginTransaction(deferred: true)
+        : connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null)

@@ -95,9 +95,26 @@ internal static class Schema
         ALTER TABLE removal_reports ADD COLUMN score_seq BIGINT NULL;
         ALTER TABLE removal_reports ADD COLUMN device TEXT NULL;
         """,
+        // PostgreSQL plans the device look-up with the new index unless it has statistics of the table; a
+        // table that grew since its last analysis gets them now rather than whenever autovacuum comes by.
+        $"""
+        CREATE INDEX scores_board ON scores (track, mode, day, time, achieved_ms, seq);
+        {(db.IsPostgres ? "ANALYZE scores;" : "")}
+        CREATE TABLE board_changes (
+            track TEXT NOT NULL,
+            mode INTEGER NOT NULL,
+            day TEXT NOT NULL,
+            version BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            old_time REAL NULL,
+            old_achieved_ms BIGINT NULL,
+            time REAL NOT NULL,
+            achieved_ms BIGINT NOT NULL,
+            PRIMARY KEY (track, mode, day, version));
+        """,
     ];
 
-    public static int CurrentVersion => 3;
+    public static int CurrentVersion => 4;
 
     public static void Migrate(Database db)
     {

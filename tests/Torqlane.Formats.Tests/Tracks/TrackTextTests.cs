@@ -108,6 +108,25 @@ public class TrackTextTests
         LevelAssert.Equal(TrackReader.ReadGeneral(bytes), fast);
     }
 
+    // The older writer's records: the creator, the same string as the title, refers to it and takes no id.
+    private static byte[] OlderLayout(string title, int arrayId = 4) =>
+        new NrbfBuilder().Header().Library(2).Class(1, "Level", 2, LevelMembers)
+            .String(3, title).Ref(3).Int32(2).Ref(arrayId).Int32(1).StandardCells(arrayId, arrayId + 1).End().ToArray();
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void OlderLayout_TakesTheFastPath_WithTheFullReadersResult(int arrayId)
+    {
+        var bytes = OlderLayout("Same " + arrayId, arrayId);
+        var fast = TrackReader.ReadStandard(bytes);
+        Assert.NotNull(fast);
+        LevelAssert.Equal(TrackReader.ReadGeneral(bytes), fast);
+        Assert.Equal(fast.title, fast.creator);
+        // The array can only take an id the layout leaves free; any other goes to the full reader.
+        Assert.Null(TrackReader.ReadStandard(OlderLayout("Same", 6)));
+    }
+
     [Fact]
     public void TextWithoutTheZeroTail_DecodesTheSame()
     {
@@ -164,6 +183,7 @@ public class TrackTextTests
                 .Library(202, "Yet more").StandardCells(5, 6).End().ToArray()
         },
         { "creator refers to the title", LevelStream(values: b => b.String(3, "Same").Ref(3).Int32(0).Ref(5).Int32(1)) },
+        { "creator refers to the title, array takes the next id", OlderLayout("Hügel 21") },
         { "null title", LevelStream(values: b => b.Null().String(4, "Bob").Int32(0).Ref(5).Int32(1)) },
         {
             "members in reverse order",

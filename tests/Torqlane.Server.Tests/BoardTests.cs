@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
+using Torqlane.Server.Scores;
+
+namespace Torqlane.Server.Tests;
+
+/// <summary>Boards longer than the score list: what is served from the list, and what lies beyond it.</summary>
+public class BoardTests
+{
+    private static readonly Dictionary<string, string?> ShortList = new() { ["Torqlane:BoardSize"] = "3", ["Torqlane:BoardCacheSeconds"] = "0.2" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Ranks_search_and_replays_reach_past_the_listed_entries(string backend)
+    {
+        using var storage = TestStorage.For(backend);
+        string track;
+        await using (var server = await TestServer.StartAsync(storage, null, ShortList, ownsStorage: false))
+        {
+            var c = server.Client;
+            track = await c.UploadAsync();
+            for (var i = 0; i < 8; i++)
+                await c.SubmitAsync(track, "P" + i, "dev-" + i, 30 + i);
+            Assert.Equal("P0_30:P1_31:P2_32", await c.OkAsync("GetScores.php", ("track", track)));
+            await AssertRanks(c, track, [1, 2, 3, 4, 5, 6, 7, 8]);
+
+            // From past the list into it, and a move that stays past it.
+            await c.SubmitAsync(track, "P6", "dev-6", 29);
+            await c.SubmitAsync(track, "P7", "dev-7", 33.5f);
+            Assert.Equal("P6_29:P0_30:P1_31", await c.OkAsync("GetScores.php", ("track", track)));
+            await AssertRanks(c, track, [2, 3, 4, 5, 7, 8, 1, 6]);
+
+            Assert.Equal("P5_35", await c.OkAsync("SearchScores.php", ("track", track), ("search", "p5")));
+            Assert.Equal("P6_29:P0_30:P1_31", await c.OkAsync("SearchScores.php", ("track", track), ("search", "P")));
+            Assert.Equal(Replays.Covering(35), await c.OkAsync("GetReplay.php", ("time", "35"), ("user", "P5"), ("track", track)));
+            Assert.Equal("", await c.OkAsync("GetReplay.php", ("time", "35"), ("user", "P4"), ("track", track)));
+        }
+
+        // A fresh server reads the same from the database.
+        await using var again = await TestServer.StartAsync(storage, null, ShortList, ownsStorage: false);
+        Assert.Equal("P6_29:P0_30:P1_31", await again.Client.OkAsync("GetScores.php", ("track", track)));
+        await AssertRanks(again.Client, track, [2, 3, 4, 5, 7, 8, 1, 6]);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Ranks_counted_in_the_database_and_read_from_the_index_agree_on_ties(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, settings: new() { ["Torqlane:BoardSize"] = "1" });
+        var c = server.Client;
+        var track = await c.UploadAsync();
+        float[] times = [30, 31, 31, 31, 32];
+        for (var i = 0; i < times.Length; i++)
+            await c.SubmitAsync(track, "P" + i, "dev-" + i, times[i]);
+        var key = new BoardKey(track, BoardMode.OneLap, "");
+        var boards = server.Server.Services.GetRequiredService<BoardCache>();
+
+        // No rank index yet: the direct call counts in the database; the request waits for the index.
+        Assert.Null(boards.RankIndexVersion(key));
+        Assert.Equal([1, 2, 3, 4, 5], Enumerable.Range(0, times.Length).Select(i => boards.Get(key).RankOf("dev-" + i)));
+        await AssertRanks(c, track, [1, 2, 3, 4, 5]);
+        Assert.Equal(5, boards.RankIndexVersion(key));
+
+        // Into a tie it is last (set latest); out of one it passes the rest.
+        await c.SubmitAsync(track, "P4", "dev-4", 31);
+        await c.SubmitAsync(track, "P3", "dev-3", 30.5f);
+        await AssertRanks(c, track, [1, 3, 4, 2, 5]);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_second_server_on_the_same_database_catches_up_with_the_others_writes(string backend)
+    {
+        using var storage = TestStorage.For(backend);
+        await using var a = await TestServer.StartAsync(storage, null, ShortList, ownsStorage: false);
+        await using var b = await TestServer.StartAsync(storage, null, ShortList, ownsStorage: false);
+        var track = await a.Client.UploadAsync();
+        for (var i = 0; i < 6; i++)
+            await a.Client.SubmitAsync(track, "P" + i, "dev-" + i, 30 + i);
+        await AssertRanks(b.Client, track, [1, 2, 3, 4, 5, 6]);
+        await Task.Delay(300);
+        await AssertRanks(b.Client, track, [1, 2, 3, 4, 5, 6]);
+
+        // Through a while b holds its rank index: a device improving twice, one new, one moving into the list.
+        await a.Client.SubmitAsync(track, "P5", "dev-5", 34.5f);
+        await a.Client.SubmitAsync(track, "P5", "dev-5", 32.5f);
+        await a.Client.SubmitAsync(track, "P6", "dev-6", 33.25f);
+        await a.Client.SubmitAsync(track, "P4", "dev-4", 29);
+        var clock = Stopwatch.StartNew();
+        while (await b.Client.OkAsync("GetScores.php", ("track", track)) != "P4_29:P0_30:P1_31")
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the second server did not catch up");
+            await Task.Delay(100);
+        }
+        // b's rank index was brought up by replaying a's logged changes (before any rank asked it to be built again).
+        await Task.Delay(100);
+        Assert.Equal(10, b.Server.Services.GetRequiredService<BoardCache>().RankIndexVersion(new BoardKey(track, BoardMode.OneLap, "")));
+        await AssertRanks(b.Client, track, [2, 3, 4, 6, 1, 5, 7]);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Search_reads_the_board_in_pages_without_losing_or_repeating_tied_entries(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, settings: new() { ["Torqlane:BoardSize"] = "400" });
+        var track = await server.Client.UploadAsync();
+        var scores = server.Server.Services.GetRequiredService<ScoreService>();
+        var key = new BoardKey(track, BoardMode.OneLap, "");
+        // Seven times only, so the pages end inside runs of ties.
+        for (var i = 0; i < 300; i++)
+            await scores.SubmitAsync(key, (i == 299 ? "Needle" : "N") + i, "dev-" + i, 30 + i % 7, "-");
+        var expected = Enumerable.Range(0, 300).OrderBy(i => i % 7).ThenBy(i => i)
+            .Select(i => new Formats.Protocol.ScoreEntry((i == 299 ? "Needle" : "N") + i, Formats.Protocol.GrammarText.FormatTime(30 + i % 7)));
+        Assert.Equal(Formats.Protocol.ScoreListText.Write(expected), await server.Client.OkAsync("SearchScores.php", ("track", track), ("search", "n")));
+        Assert.Equal("Needle299_35", await server.Client.OkAsync("SearchScores.php", ("track", track), ("search", "NEEDLE")));
+    }
+
+    private static async Task AssertRanks(Client c, string track, int[] ranks)
+    {
+        var shown = new List<string>();
+        for (var i = 0; i < ranks.Length; i++)
+            shown.Add(await c.OkAsync("GetRank.php", ("Level", track), ("UserID", "dev-" + i), ("Mode", "0")));
+        Assert.Equal(ranks.Select(r => r.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
+    }
+
+    [Fact]
+    public void The_rank_index_counts_like_a_sorted_list_through_adds_and_removes()
+    {
+        var rng = new Random(5);
+        // Few distinct times, so ties fall to the later fields; enough keys to span many blocks.
+        RankKey Next(int seq) => new(rng.Next(0, 50) * 0.5f, rng.Next(0, 20), seq);
+        var reference = Enumerable.Range(0, 5000).Select(Next).Order().ToList();
+        var index = RankIndex.FromSorted(reference, 1);
+        for (var step = 0; step < 6000; step++)
+        {
+            if (rng.Next(3) == 0 && reference.Count > 0)
+            {
+                var gone = reference[rng.Next(reference.Count)];
+                reference.Remove(gone);
+                Assert.True(index.Remove(gone));
+                Assert.False(index.Remove(gone));
+            }
+            else
+            {
+                var key = Next(10_000 + step);
+                reference.Insert(~reference.BinarySearch(key), key);
+                index.Add(key);
+            }
+            var probe = Next(rng.Next(0, 20_000));
+            var expected = reference.BinarySearch(probe);
+            Assert.Equal(expected < 0 ? ~expected : expected, index.CountBefore(probe));
+        }
+        Assert.Equal(reference.Count, index.Count);
+    }
+}
