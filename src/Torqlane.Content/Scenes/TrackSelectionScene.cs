@@ -319,6 +319,8 @@ public sealed class TrackSelectionScene : ISceneBuilder
 
         var nameDialog = Race.OnlineMenusLayout.BuildNameDialog(runtime, store);
         selection.nameDialog = nameDialog;
+        // The name dialog also takes promo codes ("#" and the code) once a name is chosen.
+        Btn(runtime, "nameButton", top, "Name & codes", new Vector2(0, 0.5f), new Vector2(190, 44), new Vector2(146, 0), nameDialog.Open);
 
         var keys = ui.GameObject.AddComponent<SelectionKeys>();
         keys.selection = selection;

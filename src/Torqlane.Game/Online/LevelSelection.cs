@@ -447,6 +447,13 @@ public class LevelSelection : Component
     public void Back()
     {
         var store = Settings;
+        // The name dialog in front closes first; a new player's stays until a name is chosen.
+        if (nameDialog is { GameObject.ActiveSelf: true } dialog)
+        {
+            if (dialog.backButton is not { ActiveSelf: false })
+                dialog.Close();
+            return;
+        }
         if (Shown(deleteMenu) || Shown(uploadMenu) || Shown(warningMenu) || Shown(duplicateMenu) || Shown(noTitleMenu) || Shown(verifyMenu))
         {
             Set(deleteMenu, false);

@@ -108,8 +108,14 @@ public class UserName : Component
     private ISettingsStore Settings => settings ?? Runtime!.Services.Get<ISettingsStore>();
     private bool _started;
 
-    /// <summary>Shows the dialog.</summary>
-    public void Open() => GameObject.SetActive(true);
+    /// <summary>Shows the dialog; opened on purpose, it stays open for a named player too (to change the name or type a code).</summary>
+    public void Open()
+    {
+        _asked = true;
+        GameObject.SetActive(true);
+    }
+
+    private bool _asked;
 
     public override void OnEnable()
     {
@@ -131,8 +137,12 @@ public class UserName : Component
             textInput.OnSubmitText.AddListener(_ => OnClick());
             UiSystem.Of(this)?.Select(textInput);
         }
+        // A dialog that starts switched on (not opened by Open) is only there for a player without a name.
         if (Settings.GetString(RaceKeys.UserName).Length > 0)
-            Close();
+        {
+            if (!_asked)
+                Close();
+        }
         else
             backButton?.SetActive(false);
     }

@@ -95,10 +95,7 @@ public class NewsTests
         p.Store.SetInt("Gems", 2);
         var (dialog, codes) = NameDialog(p);
 
-        // The dialog's first start closes it at once for a named player; the list arrives at the next opening.
-        dialog.Open();
-        p.Host.Step(Frame);
-        Assert.False(dialog.GameObject.ActiveSelf);
+        // The list arrives at the first opening, so a code works straight away.
         dialog.Open();
         Assert.True(p.StepUntil(() => codes.codesLoaded), string.Join("\n", p.Host.Runtime.Log.Recent.TakeLast(10)) + string.Join("\n", p.Web.Sent.Select(r => r.Url + " " + r.Text)));
         Assert.Equal(["#SPRING", "#GEMS"], codes.codes);
@@ -119,6 +116,31 @@ public class NewsTests
         Assert.Equal(("#SPRING", "#GEMS"), (p.Store.GetString("UsedCode0"), p.Store.GetString("UsedCode1")));
         // Only the codes' own request was made: a code is checked on the device, never sent.
         Assert.All(p.Web.Sent, r => Assert.EndsWith("/Codes.php", r.Url));
+    }
+
+    [Fact]
+    public async Task The_selection_screens_name_entry_opens_the_dialog_for_a_named_player_and_Esc_closes_it()
+    {
+        await using var server = await ClockedServer.StartAsync(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
+        server.Sql("INSERT INTO codes (code, amount, type, active, created_ms) VALUES ('#SPRING', 250, 0, 1, 1)");
+        using var p = new SelectionPlayer(server.Config, "dev-sel", "Ann");
+        p.Open();
+        var button = p.Host.Runtime.FindObjectsOfType<Engine.UI.Button>().Single(b => b.Name == "nameButton");
+        button.OnClick.Invoke();
+        p.Host.Step(Frame);
+        var dialog = p.Selection.nameDialog!;
+        Assert.True(dialog.GameObject.ActiveSelf);
+        Assert.Equal("Ann", dialog.textInput!.Text);
+        var codes = dialog.GetComponent<OnlineCode>()!;
+        Assert.True(p.StepUntil(() => codes.codesLoaded), p.LogText);
+        p.Selection.Back();
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.True(p.Selection.startMenu!.ActiveSelf, "Esc closed only the dialog");
+        button.OnClick.Invoke();
+        p.Host.Step(Frame);
+        Confirm(dialog, "#SPRING");
+        Assert.Equal(250, p.Store.GetInt("Coins"));
+        Assert.False(dialog.GameObject.ActiveSelf);
     }
 
     [Fact]
