@@ -90,12 +90,14 @@ public static class RaceLoopWiring
         recorder.target = carTransform;
         recorder.recordInterval = t.RecordIntervalSeconds;
         timer.replaysystem = recorder;
+        recorder.race = timer.race;
 
         var ghost = GhostDressing.Build(runtime, parts, t.Ghost);
         ghost.settings = store;
         ghost.levelInfo = loader;
         ghost.userVehicle = carTransform;
         ghost.timer = timer;
+        ghost.race = timer.race;
         recorder.replayer = ghost;
 
         DressPalette(loader, timer, carTransform, store, t);
@@ -111,15 +113,18 @@ public static class RaceLoopWiring
         pause.leaderButton?.SetActive(store?.GetInt(RaceKeys.UseTemp) == 1);
         pause.settings = store;
         pause.time = timer;
+        pause.race = timer.race;
         pause.level = loader;
         pause.camSwitcher = cameras;
 
         car.Restart.raceTime = timer;
         car.Restart.replaySystem = recorder;
+        car.Restart.race = timer.race;
         if (cameras is not null)
         {
             cameras.replayer = ghost;
             cameras.pauseMenu = pause;
+            cameras.race = timer.race;
         }
         return new RaceLoop(timer, recorder, ghost, coins, pause, hud, scores, mode, online);
     }

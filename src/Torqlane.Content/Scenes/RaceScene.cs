@@ -4,6 +4,7 @@ using Torqlane.Content.Tracks;
 using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Input;
+using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
@@ -34,11 +35,7 @@ public static class RaceScene
     /// <summary>Creates every object of the race scene.</summary>
     public static RaceSceneParts Build(GameRuntime runtime)
     {
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        var store = SceneServices.Require<ISettingsStore>(runtime, "race");
         RenderSystem.Install(runtime);
         UiSystem.Install(runtime);
 
@@ -101,6 +98,7 @@ public static class RaceScene
         {
             var follow = go.AddComponent<FollowCam>();
             follow.targetRigid = car.Main;
+            follow.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
             follow.distance = distance;
             follow.height = height;
             follow.lerpSpeed = lerpSpeed;
@@ -128,6 +126,7 @@ public static class RaceScene
         var topFollow = top.AddComponent<NewCam>();
         topFollow.target = lead.Transform;
         topFollow.distanceTarget = target;
+        topFollow.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
         topFollow.offset = new Vector3(0f, 12f, 6f);
         topFollow.lerpSpeed = 3f;
         Look(top, Vector3.Zero).target = lead.Transform;

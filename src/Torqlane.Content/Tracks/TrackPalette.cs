@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Audio;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Geometry;
@@ -785,6 +786,7 @@ public sealed class TrackPalette
         var collect = go.AddComponent<CollectGem>();
         collect.gem = gem;
         collect.mapGem = map;
+        collect.carLayer = CarLayer.Number;
         var sound = go.AddComponent<AudioSource>();
         sound.Clip = AudioSynth.Sweep("GemChime", Waveform.Sine, 880f, 1760f, 0.25f, 0.4f);
         collect.sound = sound;

@@ -11,13 +11,16 @@ using Torqlane.Game.Vehicle;
 
 namespace Torqlane.Content.Vehicle;
 
-/// <summary>The three paint materials the vehicle editor colours and the race car renders with.</summary>
+/// <summary>
+/// The three paint materials the vehicle editor colours and the race car renders with. Every call makes a fresh one:
+/// each car (and each showcase) paints its own, and no material is shared between cars or runtimes.
+/// </summary>
 public static class CarPaints
 {
     // The body draws the composited decal layer over its paint.
-    public static Material Body { get; } = Paint("BodyPaint", new Color(0.85f, 0.42f, 0f), ShaderKind.LitDecal);
-    public static Material Rims { get; } = Paint("RimPaint", Color.White);
-    public static Material Spoiler { get; } = Paint("SpoilerPaint", Color.White);
+    public static Material NewBody() => Paint("BodyPaint", new Color(0.85f, 0.42f, 0f), ShaderKind.LitDecal);
+    public static Material NewRims() => Paint("RimPaint", Color.White);
+    public static Material NewSpoiler() => Paint("SpoilerPaint", Color.White);
 
     private static Material Paint(string name, Color color, ShaderKind shader = ShaderKind.Lit)
     {
@@ -94,7 +97,7 @@ public static class CarTemplate
         var t = tuning ?? new CarTuning();
         var root = runtime.CreateGameObject(RootName);
         root.Tag = "Player";
-        root.Layer = PhysicsLayers.Car;
+        root.Layer = CarLayer.Number;
         root.Transform.Rotation = MathX.Euler(-90f, 0f, 0f);
         root.Transform.Position = new Vector3(0f, 1f, 0f);
 
@@ -102,7 +105,7 @@ public static class CarTemplate
         var mainRb = main.AddComponent<Rigidbody>();
         mainRb.Mass = t.MainMassKg;
         mainRb.AngularDrag = t.BodyAngularDrag;
-        PhysicsSystem.For(mainRb)!.IgnoreLayerCollision(PhysicsLayers.Car, PhysicsLayers.Car);
+        PhysicsSystem.For(mainRb)!.IgnoreLayerCollision(CarLayer.Number, CarLayer.Number);
 
         var chassis = Child(runtime, "Chassis", main.Transform, Vector3.Zero);
         chassis.AddComponent<BoxCollider>().Size = t.ChassisSize;
@@ -111,12 +114,12 @@ public static class CarTemplate
         var normal = new PhysicMaterial("Normal") { DynamicFriction = t.ShellFrictionUpsideDown, StaticFriction = t.ShellFrictionUpsideDown };
         var body = Child(runtime, "Body", main.Transform, Vector3.Zero);
         // Each car paints its own copy; its Controls dresses it from the stored vehicle.
-        var bodyFilter = Visual(body, null, CarPaints.Body.Clone());
+        var bodyFilter = Visual(body, null, CarPaints.NewBody());
         var bodyCollider = body.AddComponent<MeshCollider>();
         bodyCollider.Convex = true;
         bodyCollider.SharedMaterial = slide;
         var spoiler = Child(runtime, "Spoiler", main.Transform, Vector3.Zero);
-        var spoilerFilter = Visual(spoiler, null, CarPaints.Spoiler.Clone());
+        var spoilerFilter = Visual(spoiler, null, CarPaints.NewSpoiler());
         var spoilerCollider = spoiler.AddComponent<MeshCollider>();
         spoilerCollider.Convex = true;
         spoilerCollider.SharedMaterial = slide;
@@ -154,7 +157,7 @@ public static class CarTemplate
         var y = t.Track / 2;
         var z = -t.WheelDrop;
         var rims = new List<MeshFilter>();
-        var rimPaint = CarPaints.Rims.Clone();
+        var rimPaint = CarPaints.NewRims();
         Rigidbody Wheel(string name, Vector3 at, Rigidbody parent)
         {
             var w = Child(runtime, name, parent.Transform, parent == mainRb ? at : Vector3.Zero);
@@ -215,12 +218,14 @@ public static class CarTemplate
         shadowTest.target2 = Child(runtime, "ShadowBack", main.Transform, new Vector3(0.6f, 0f, 0.3f)).Transform;
         shadowTest.middle = Child(runtime, "ShadowMiddle", main.Transform, new Vector3(0f, 0f, 0.3f)).Transform;
         shadowTest.shadow1 = shadow;
+        shadowTest.layerMask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
 
         var flipHint = runtime.CreateGameObject("FlipOverHint");
         flipHint.SetActive(false);
 
         var controls = main.AddComponent<Controls>();
         controls.settings = settings;
+        controls.layerMask = CarLayer.Excluded(LayerMask.All);
         controls.speeds = [.. t.WheelSpeedRadPerSec];
         controls.groundRayLength = [.. t.GroundRayLength];
         controls.motorForces = [.. t.MotorTorque];
@@ -259,6 +264,7 @@ public static class CarTemplate
         controls.SetTractionMode(0);
 
         var removal = main.AddComponent<BodyRemoval>();
+        removal.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
         removal.controlScript = controls;
         removal.bodyStrength = t.BodyStrength;
         removal.body = body;
@@ -280,7 +286,7 @@ public static class CarTemplate
     private static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
     {
         var go = runtime.CreateGameObject(name, parent);
-        go.Layer = PhysicsLayers.Car;
+        go.Layer = CarLayer.Number;
         go.Transform.LocalPosition = localPosition;
         go.Transform.LocalRotation = Quaternion.Identity;
         return go;

@@ -32,6 +32,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private Material? _boundInstancedMaterial;
     private ShadowMap? _shadowMap;
     private bool _shadowsFailed;
+    private IDrawPoseSource? _drawPoses;
     private FxaaPass? _fxaa;
     private bool _fxaaFailed;
 
@@ -84,6 +85,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _shader ??= new LitShader();
         _instancedShader ??= new LitShader(instanced: true);
         _gpu.BeginFrame();
+        _drawPoses = _runtime.TryGetSystem<IDrawPoseSource>(out var poses) ? poses : null;
 
         var main = Camera.GetMain(_runtime);
         var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
@@ -338,7 +340,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null || mesh.TriangleCount == 0)
             return;
-        var world = renderer.Transform.LocalToWorldMatrix;
+        var world = WorldMatrix(renderer);
         var (center, radius) = WorldSphere(mesh.Bounds, world);
         if (!_view.Sees(center, radius))
         {
@@ -465,7 +467,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             _boundMaterial = material;
         }
         _shader!.SetReceiveShadows(renderer.ReceiveShadows);
-        var model = RaylibSpace.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        var model = RaylibSpace.ToRaylib(WorldMatrix(renderer));
         if (material.DoubleSided)
             RL.Rlgl.DisableBackfaceCulling();
         foreach (var chunk in chunks)
@@ -476,6 +478,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         if (material.DoubleSided)
             RL.Rlgl.EnableBackfaceCulling();
     }
+
+    // Bodies moved by physics are drawn part of the way between their last two states; everything else where it stands.
+    private Matrix4x4 WorldMatrix(MeshRenderer renderer) =>
+        _drawPoses?.DrawMatrix(renderer.Transform) ?? renderer.Transform.LocalToWorldMatrix;
 
     private void DrawWorld(IWorldDrawable drawable, in DrawContext ctx)
     {

@@ -12,7 +12,7 @@ public class FollowCam : Component
     public float height = 1.6f;
     public Rigidbody? targetRigid;
     public float lerpSpeed = 5f;
-    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
     public Vector3 wantedDir = new(1f, 0f, 1f);
 
     public override void Update()
@@ -42,7 +42,7 @@ public class NewCam : Component
     public Vector3 offset = new(0f, 3f, 5f);
     public float lerpSpeed = 4f;
     public float closestDist = 1.5f;
-    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
     public Vector3 wantedPosition;
     public Vector3 position;
     public Vector3 posDelta;
@@ -114,7 +114,8 @@ public class LookAtWithOffset : Component
     {
         if (target is null)
             return;
-        Transform.LookAt(target.Position + offset);
+        // At the drawn pose: aiming at the true one, which moves in physics steps, would shake the view.
+        Transform.LookAt(target.DrawPosition() + offset);
         var a = isLocal ? Transform.LocalEulerAngles : Transform.EulerAngles;
         var b = new Vector3(a.X * selectiveLook.X + rotReverse.X, a.Y * selectiveLook.Y + rotReverse.Y, a.Z * selectiveLook.Z + rotReverse.Z);
         if (isLocal)
@@ -191,7 +192,7 @@ public class ShadowTest : Component
     public Transform? target2;
     public Transform? middle;
     public GameObject? shadow1;
-    public LayerMask layerMask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask layerMask = LayerMask.DefaultRaycastLayers;
     public bool rotate = true;
     public Vector3 pos;
     public Vector3 norm;

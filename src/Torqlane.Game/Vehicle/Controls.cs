@@ -74,7 +74,8 @@ public class Controls : Component
 
     public GameObject? fakeShadow;
     public HingeJoint? driftRotater;
-    public LayerMask layerMask = LayerMask.All & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    // The builder leaves the car's own layer out, so the ground rays do not hit the car.
+    public LayerMask layerMask = LayerMask.All;
     public InputHandler? input;
     public Transform? debugDirection;
     public Transform? debugDriftDirection;

@@ -27,8 +27,11 @@ public class Restart : Component
     public Timer? raceTime;
     public BodyRemoval? body;
 
-    /// <summary>The replay recorder, when the scene has one; told to stop and rewind its ghost on release.</summary>
+    /// <summary>The replay recorder, when the scene has one (it hears of the release through the race).</summary>
     public RecordReplay? replaySystem;
+
+    /// <summary>The race told of the release (the timer clears it, the recorder stops, the ghost rewinds); the timer's own when left null.</summary>
+    public Race.RaceCore? race;
 
     /// <summary>Shift of the spawn point along the car's local Y axis.</summary>
     public float startPosOffset;
@@ -103,7 +106,7 @@ public class Restart : Component
         ResetPositions();
 
         body?.Reset();
-        ResetTimer();
+        (race ?? raceTime?.race)?.ResetCar();
         // Released on the physics step that reaches the delay, counted on the physics clock from the state the reset
         // found: the release (and the lap after it) does not depend on the frame the reset came in.
         _releaseDue = PhysicsStateTime() + releaseDelay;
@@ -151,11 +154,6 @@ public class Restart : Component
     /// <summary>Releases the car after a respawn.</summary>
     public void UnFreeze()
     {
-        if (replaySystem is not null)
-        {
-            replaySystem.StopRecording();
-            replaySystem.replayer?.ResetPlayback();
-        }
         SetBodiesKinematic(false, wheelsToo: false);
         foreach (var wheel in wheels)
         {
@@ -165,7 +163,7 @@ public class Restart : Component
             wheel.AddRelativeTorque(new Vector3(0f, -50f, 0f));
         }
         mainRigid?.AddForce(new Vector3(0f, 10f, 0f));
-        ResetTimer();
+        (race ?? raceTime?.race)?.Respawn();
     }
 
     /// <summary>Puts every wheel back to its captured local position and turn.</summary>
@@ -194,12 +192,4 @@ public class Restart : Component
                 wheel.IsKinematic = kinematic;
     }
 
-    // The clock restarts only by the timer's start rule once the car leaves the start area.
-    private void ResetTimer()
-    {
-        if (raceTime is null)
-            return;
-        raceTime.Reset();
-        raceTime.enable = false;
-    }
 }
