@@ -48,6 +48,7 @@ public static class GameShell
         RaceScene.Register(scenes);
         TrackSelectionScene.Register(scenes);
         EditorScene.Register(scenes);
+        FreeRoamScene.Register(scenes);
         DemoScene.Register(scenes);
     }
 

@@ -33,7 +33,7 @@ public static class RaceScene
     public static void Register(SceneManager scenes) => scenes.Register(Number, Builder, Name);
 
     /// <summary>Creates every object of the race scene.</summary>
-    public static RaceSceneParts Build(GameRuntime runtime)
+    public static RaceSceneParts Build(GameRuntime runtime, CarTuning? carTuning = null)
     {
         var store = SceneServices.Require<ISettingsStore>(runtime, "race");
         RenderSystem.Install(runtime);
@@ -50,7 +50,7 @@ public static class RaceScene
         input.settings = store;
         var controlsUi = BuildControls(runtime, input);
 
-        var car = CarTemplate.Build(runtime, parts, input, store);
+        var car = CarTemplate.Build(runtime, parts, input, store, carTuning);
         // The car's traction mode switches the shared track surface.
         car.Controls.mainMaterial = palette.MainMaterial;
         car.Controls.normalTexture = palette.NormalTexture;
@@ -58,6 +58,9 @@ public static class RaceScene
         car.Controls.lowTractionTexture = palette.LowTractionTexture;
 
         var cameras = BuildCameras(runtime, car, store);
+        AddSeeThrough(cameras, car, palette);
+        DressFlipHint(runtime, car, cameras);
+        GraphicsLevels.Attach(runtime, cameras, car.Main.Transform, store);
 
         var trackObject = runtime.CreateGameObject("LevelHandler");
         trackObject.Tag = LoadLevel.HandlerTag;
@@ -73,6 +76,55 @@ public static class RaceScene
         runtime.CreateGameObject("RaceSceneKeys").AddComponent<RaceSceneKeys>().restart = car.Restart;
         var raceLoop = RaceLoopWiring.Attach(runtime, loader, car, parts, cameras, store);
         return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop, palette, worlds);
+    }
+
+    // Track surfaces between the active camera and the car turn see-through in the current surface's texture.
+    private static void AddSeeThrough(CamSwitcher cameras, CarRig car, TrackPalette palette)
+    {
+        var seeThrough = palette.MainMaterial.Clone();
+        seeThrough.Name = "TrackSeeThrough";
+        seeThrough.Color = new Color(1f, 1f, 1f, 0.3f);
+        seeThrough.IsTransparent = true;
+        car.Controls.seeThroughMat = seeThrough;
+        foreach (var camera in cameras.cameras)
+        {
+            var s = camera.AddComponent<SeeThroughStuff>();
+            s.target = car.Main.Transform;
+            s.mainMaterial = palette.MainMaterial;
+            s.transMaterial = seeThrough;
+            s.waterMat = palette.WaterMaterial;
+            s.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
+        }
+    }
+
+    // The flip hint: a curling arrow over the upturned car, turned towards whichever camera is active.
+    internal static void DressFlipHint(GameRuntime runtime, CarRig car, CamSwitcher cameras)
+    {
+        if (car.Controls.flipOverAnim is not { } hint)
+            return;
+        var follow = hint.AddComponent<LocalFollow>();
+        follow.target = car.Main.Transform;
+        follow.targetRigid = car.Main;
+        var look = hint.AddComponent<LookAtWithOffset>();
+        look.offset = Vector3.Zero;
+        var aim = hint.AddComponent<SetFlipAnimCam>();
+        aim.camSetting = cameras;
+        aim.lookTarget = look;
+        var arrow = runtime.CreateGameObject("FlipArrow", hint.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        var b = new CarMeshBuilder();
+        const int segments = 10;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = MathF.PI * 1.5f * i / segments - MathF.PI * 0.25f;
+            b.Box(new Vector3(MathF.Cos(a) * 0.5f, MathF.Sin(a) * 0.5f, 0f), new Vector3(0.12f, 0.12f, 0.02f), Engine.Maths.MathX.Euler(0f, 0f, a * 57.29578f));
+        }
+        var tip = MathF.PI * 1.25f;
+        var at = new Vector3(MathF.Cos(tip) * 0.5f, MathF.Sin(tip) * 0.5f, 0f);
+        b.AddTri(at + new Vector3(-0.22f, 0f, 0f), at + new Vector3(0.22f, 0f, 0f), at + new Vector3(0f, -0.3f, 0f), -Vector3.UnitZ);
+        b.AddTri(at + new Vector3(-0.22f, 0f, 0f), at + new Vector3(0.22f, 0f, 0f), at + new Vector3(0f, -0.3f, 0f), Vector3.UnitZ);
+        arrow.AddComponent<MeshFilter>().SharedMesh = b.Build("FlipArrow");
+        arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit, "FlipArrow") { Color = new Color(1f, 0.85f, 0.2f) };
     }
 
     internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)

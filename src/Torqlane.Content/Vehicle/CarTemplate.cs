@@ -81,11 +81,18 @@ public sealed class CarTuning
     public float ShellFrictionUpsideDown = 0.6f;
     public float BodyStrength = 14f;
     public float YawInertia = 14f;
+
+    /// <summary>Dress the car with its looks and sounds (arms, trails, marks, dust, motor); they never touch the driving.</summary>
+    public bool Effects = true;
 }
 
 /// <summary>The parts and references of one built car.</summary>
 public sealed record CarRig(GameObject Root, Controls Controls, Restart Restart, Rigidbody Main, Rigidbody Drift, Rigidbody[] Wheels,
-    BodyRemoval BodyRemoval, GameObject Shadow);
+    BodyRemoval BodyRemoval, GameObject Shadow)
+{
+    /// <summary>The car's looks and sounds, when it was built with them.</summary>
+    public CarEffectsRig? Effects { get; init; }
+}
 
 /// <summary>Builds the jointed race car: main body, drift body, two steering hubs, four wheels and the body parts.</summary>
 public static class CarTemplate
@@ -280,7 +287,8 @@ public static class CarTemplate
         restart.drifter = driftJoint;
         restart.body = removal;
 
-        return new CarRig(root, controls, restart, mainRb, driftRb, wheels, removal, shadow);
+        var rig = new CarRig(root, controls, restart, mainRb, driftRb, wheels, removal, shadow);
+        return t.Effects ? rig with { Effects = CarEffects.Attach(runtime, rig, t, settings) } : rig;
     }
 
     private static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
