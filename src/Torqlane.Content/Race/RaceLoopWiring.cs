@@ -11,6 +11,7 @@ using Torqlane.Game.Profile;
 using Torqlane.Game.Race;
 using Torqlane.Game.Replay;
 using Torqlane.Game.Tracks;
+using Torqlane.Game.Vehicle;
 using Timer = Torqlane.Game.Race.Timer;
 
 namespace Torqlane.Content.Race;
@@ -118,6 +119,8 @@ public static class RaceLoopWiring
         pause.camSwitcher = cameras;
 
         car.Restart.raceTime = timer;
+        if (car.Root.GetComponent<CheckpointRespawn>() is { } respawn)
+            respawn.raceTimer = timer;
         car.Restart.replaySystem = recorder;
         car.Restart.race = timer.race;
         if (cameras is not null)
@@ -215,7 +218,8 @@ public static class RaceLoopWiring
         info.Billboard = true;
         info.CharacterSize = 0.32f;
         info.Color = new Color(1f, 0.95f, 0.6f);
-        info.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+        // Clear of the number below it, outlines included.
+        info.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
         var number = runtime.CreateGameObject("Coins", display.Transform).AddComponent<TextMesh>();
         number.Billboard = true;
         number.CharacterSize = 0.42f;

@@ -218,6 +218,7 @@ public static class RaceScene
         {
             var b = UiFactory.Button(runtime, name, parent, label);
             b.Place(anchor, new Vector2(120, 120), offset);
+            b.Navigable = false;
             return b;
         }
         UiElement Group(string name, Vector2 anchorMin, Vector2 anchorMax)
@@ -240,6 +241,7 @@ public static class RaceScene
         var steerSliderGroup = Group("SteerSlider", new Vector2(0f, 0.8f), new Vector2(0.4f, 1f));
         var steerSlider = UiFactory.Slider(runtime, "SteerSliderUI", steerSliderGroup, -1f, 1f, 0f);
         steerSlider.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 60));
+        steerSlider.Navigable = false;
         steerSlider.OnValueChanged.AddListener(_ => input.SetAxis2Slider(steerSlider));
         var center = steerSliderGroup.GameObject.AddComponent<CenterSlider>();
         center.slider = steerSlider;
@@ -251,6 +253,7 @@ public static class RaceScene
         var throttleSlider = UiFactory.Slider(runtime, "ThrottleSliderUI", throttleSliderGroup, -1f, 1f, 0f);
         throttleSlider.Vertical = true;
         throttleSlider.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 300));
+        throttleSlider.Navigable = false;
         throttleSlider.OnValueChanged.AddListener(_ => input.SetAxis1Slider(throttleSlider));
 
         var accelGroup = Group("AccelSlider", new Vector2(0.3f, 0.9f), new Vector2(0.7f, 1f));
@@ -279,10 +282,14 @@ public static class RaceScene
         scale.OnValueChanged.AddListener(_ => input.ScaleButtons(scale));
         menu.GameObject.SetActive(false);
         var toggle = UiFactory.Button(runtime, "ControlsMenuButton", menuRoot, "Controls", () => menu.GameObject.SetActive(!menu.GameObject.ActiveSelf));
-        // Either side of the race clock, clear of the HUD panels.
-        toggle.Place(new Vector2(0.5f, 0f), new Vector2(150, 48), new Vector2(-245, 34));
+        // Side by side at the bottom in the middle, clear of the top row, of what shows under the clock and of the
+        // touch controls in the bottom corners (and the tilt bar below them); the pointer works them (Tab and R
+        // are their keys), the driving keys never reach them.
+        toggle.Place(new Vector2(0.5f, 1f), new Vector2(130, 44), new Vector2(-70, -96));
+        toggle.Navigable = false;
         var reset = UiFactory.Button(runtime, "RestartButton", menuRoot, "Reset");
-        reset.Place(new Vector2(0.5f, 0f), new Vector2(120, 48), new Vector2(240, 34));
+        reset.Place(new Vector2(0.5f, 1f), new Vector2(110, 44), new Vector2(70, -96));
+        reset.Navigable = false;
         menuRoot.GameObject.AddComponent<MenuToggleKey>().menu = menu.GameObject;
         return screen.GameObject;
     }

@@ -84,6 +84,23 @@ public sealed class CarTuning
 
     /// <summary>Dress the car with its looks and sounds (arms, trails, marks, dust, motor); they never touch the driving.</summary>
     public bool Effects = true;
+
+    // Stability aids for keyboard driving (measured with the novice driver's handling benchmark).
+    // Steering lock: full to 8 units/s, then shrinking so a tap at speed is a lane change, not a spin.
+    public float SteerFadeFrom = 8f;
+    public float SteerFade = 0f;
+    public float MinSteerShare = 0.4f;
+    // Yaw rate held to what sideways grip of this many units/s^2 allows at the car's speed.
+    public float YawLimitAccel = 14f;
+    public float YawLimitRate = 3f;
+    public float YawLimitGain = 300f;
+    // Roll spring and damper to the road's normal on the ground; levelling spring and damper in the air.
+    public float RollStiffness = 150f;
+    public float RollDamping = 20f;
+    public float AirLevelStiffness = 40f;
+    public float AirLevelDamping = 8f;
+    // Drag brake with the throttle released, units/s^2.
+    public float CoastBrake = 4f;
 }
 
 /// <summary>The parts and references of one built car.</summary>
@@ -268,6 +285,17 @@ public static class CarTemplate
         controls.flipOverAnim = flipHint;
         controls.extraGravity = t.ExtraGravity;
         controls.yawInertia = t.YawInertia;
+        controls.steerFadeFrom = t.SteerFadeFrom;
+        controls.steerFade = t.SteerFade;
+        controls.minSteerShare = t.MinSteerShare;
+        controls.yawLimitAccel = t.YawLimitAccel;
+        controls.yawLimitRate = t.YawLimitRate;
+        controls.yawLimitGain = t.YawLimitGain;
+        controls.rollStiffness = t.RollStiffness;
+        controls.rollDamping = t.RollDamping;
+        controls.airLevelStiffness = t.AirLevelStiffness;
+        controls.airLevelDamping = t.AirLevelDamping;
+        controls.coastBrake = t.CoastBrake;
         controls.SetTractionMode(0);
 
         var removal = main.AddComponent<BodyRemoval>();
@@ -286,6 +314,11 @@ public static class CarTemplate
         restart.wheels = wheels;
         restart.drifter = driftJoint;
         restart.body = removal;
+        restart.groundMask = CarLayer.Excluded(LayerMask.All);
+        var respawn = root.AddComponent<CheckpointRespawn>();
+        respawn.restart = restart;
+        respawn.car = mainRb;
+        respawn.groundMask = CarLayer.Excluded(LayerMask.All);
 
         var rig = new CarRig(root, controls, restart, mainRb, driftRb, wheels, removal, shadow);
         return t.Effects ? rig with { Effects = CarEffects.Attach(runtime, rig, t, settings) } : rig;
