@@ -29,6 +29,8 @@ public static class GameShell
         AddServices(runtime);
         ShellSession.Install(runtime);
         RegisterScenes(runtime.Scenes);
+        // Kept across scene loads, so every scene can send its events.
+        Analytics.Install(runtime);
 
         var first = startScene is { } n && runtime.Scenes.IsRegistered(n) ? n : 0;
         if (startScene is { } asked && asked != first)

@@ -79,7 +79,17 @@ public static class MainMenuLayout
         MenuUi.ListButton(runtime, "Build", list, "Build tracks", () => Open(ShellKeys.EditorScene, "Track editor", 1));
         MenuUi.ListButton(runtime, "FreeRoam", list, "Free roam", () => Open(ShellKeys.FreeRoamScene, "Free roam"));
         var garage = MenuUi.ListButton(runtime, "Garage", list, "Garage", () => menu.OnButton(menu.playButton));
-        MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () => Coming("Daily challenge"));
+        // The daily panel lives on the track selection screen, which opens on it.
+        MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () =>
+        {
+            if (scenes.IsRegistered(ShellKeys.SelectionScene))
+            {
+                if (!runtime.Services.TryGet<Torqlane.Game.Online.DailyReopen>(out var reopen))
+                    runtime.Services.Set(reopen = new Torqlane.Game.Online.DailyReopen());
+                reopen.pending = true;
+            }
+            Open(ShellKeys.SelectionScene, "Daily challenge", 0);
+        });
         MenuUi.ListButton(runtime, "Rewards", list, "Daily reward", () => Coming("Daily reward"));
         Button settingsButton = null!;
         SettingsScreen settings = null!;
