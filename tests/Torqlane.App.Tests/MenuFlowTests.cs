@@ -209,25 +209,6 @@ public class MenuFlowTests
         Assert.Equal("1.1.0", game.Store.GetString(ShellKeys.ShowNew));
     }
 
-    [Theory]
-    [InlineData("Daily", "Daily challenge")]
-    [InlineData("SignIn", "Sign-in and cloud save")]
-    public void Entries_whose_screens_are_not_in_yet_open_the_coming_panel(string entry, string title)
-    {
-        using var game = new Game();
-        game.Store.SetInt(ShellKeys.HowToDriveShown, 1);
-        game.Host.LoadScene(0);
-        game.Tap(Key.Space);
-        game.Click(entry);
-        Assert.Equal(0, game.Scene);
-        Assert.NotNull(game.Active("ComingPanel"));
-        Assert.Equal(title, game.Runtime.Find("MenuUI/ComingPanel/Panel/Title")!.GetComponent<Text>()!.Value);
-        game.Tap(Key.Escape);
-        Assert.Null(game.Active("ComingPanel"));
-        Assert.Equal(entry, game.Ui.Selected?.Name);
-        Assert.Equal(0, game.Scene);
-    }
-
     [Fact]
     public void The_daily_reward_and_the_slot_machine_answer_keys_and_Esc_gives_the_focus_back()
     {
@@ -255,6 +236,23 @@ public class MenuFlowTests
         game.Tap(Key.Escape);
         Assert.Null(game.Active("MenuUI/SlotMachine"));
         Assert.Equal("SlotsButton", game.Ui.Selected?.Name);
+    }
+
+    [Fact]
+    public void Daily_challenge_opens_the_track_selection_on_its_daily_panel()
+    {
+        using var game = new Game();
+        game.Store.SetInt(ShellKeys.HowToDriveShown, 1);
+        game.Host.LoadScene(0);
+        game.Tap(Key.Space);
+        game.Click("Daily");
+        game.Frames();
+        Assert.Equal(ShellKeys.SelectionScene, game.Scene);
+        Assert.NotNull(game.Active("dailyChallengeMenu"));
+        // Esc leaves the panel for the rest of the selection screen.
+        game.Tap(Key.Escape);
+        Assert.Null(game.Active("dailyChallengeMenu"));
+        Assert.Equal(ShellKeys.SelectionScene, game.Scene);
     }
 
     [Fact]
