@@ -123,6 +123,8 @@ public static class MainMenuLayout
         top.Place(new Vector2(1f, 0f), new Vector2(740, 52), new Vector2(-24, 20));
         top.Layout = ChildLayout.Horizontal;
         top.LayoutSpacing = 10;
+        // The bar keeps its right edge and fits the buttons shown (the saves button comes and goes).
+        top.GameObject.AddComponent<FitToShownChildren>();
         foreach (var (key, word, colour) in new[] { ("Coins", "Coins ", new Color(1f, 0.82f, 0.25f)), ("Gems", "Gems ", new Color(0.5f, 0.85f, 1f)) })
         {
             var box = UiFactory.Panel(runtime, key + "Box", top);
@@ -278,5 +280,28 @@ public static class MainMenuLayout
         menu.vehicleFocus = race;
         menu.playButton = garage.GameObject;
         return new MainMenuParts(menu, news, settings, coming, comingTitle, play, garage, settingsButton, quit);
+    }
+}
+
+/// <summary>Sizes a right-anchored horizontal bar to the children that are shown, so no gap opens at its end.</summary>
+public sealed class FitToShownChildren : Component
+{
+    public override void LateUpdate()
+    {
+        if (GetComponent<UiElement>() is not { } bar)
+            return;
+        float width = 0;
+        var shown = 0;
+        for (var i = 0; i < bar.Transform.ChildCount; i++)
+        {
+            var child = bar.Transform.GetChild(i);
+            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<UiElement>() is not { } el)
+                continue;
+            width += el.SizeDelta.X;
+            shown++;
+        }
+        width += Math.Max(0, shown - 1) * bar.LayoutSpacing + 2 * bar.LayoutPadding;
+        if (Math.Abs(bar.SizeDelta.X - width) > 0.5f)
+            bar.SizeDelta = new Vector2(width, bar.SizeDelta.Y);
     }
 }
