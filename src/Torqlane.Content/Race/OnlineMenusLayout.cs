@@ -70,6 +70,9 @@ public static class OnlineMenusLayout
         // A name chosen while a time waits for one sends it at once.
         name.NameChosen += _ =>
         {
+            // The start menu waited behind the dialog without a focus: hand it back for the keyboard.
+            if (start.GameObject.ActiveInHierarchy && start.firstSelected is { } first)
+                UiSystem.Of(start)?.Select(first);
             if (scores.retryButton is { ActiveSelf: true })
                 scores.RetryUpload();
         };

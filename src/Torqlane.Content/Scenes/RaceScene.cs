@@ -232,8 +232,45 @@ public static class RaceScene
         toggle.Place(new Vector2(0.5f, 0f), new Vector2(150, 48), new Vector2(-245, 34));
         var reset = UiFactory.Button(runtime, "RestartButton", menuRoot, "Reset");
         reset.Place(new Vector2(0.5f, 0f), new Vector2(120, 48), new Vector2(240, 34));
-        menuRoot.GameObject.AddComponent<MenuToggleKey>().menu = menu.GameObject;
+        var menuKey = menuRoot.GameObject.AddComponent<MenuToggleKey>();
+        menuKey.menu = menu.GameObject;
+        var shown = menuRoot.GameObject.AddComponent<TouchControlsSwitch>();
+        shown.settings = input.settings;
+        shown.touchOnly = [screen.GameObject, toggle.GameObject];
+        shown.menu = menu.GameObject;
+        shown.menuKey = menuKey;
         return screen.GameObject;
+    }
+}
+
+/// <summary>
+/// Shows the on-screen driving buttons and their menu only where the stored choice (or a touch screen) wants
+/// them: on a desktop they would cover the track and take the keyboard focus from the race's menus.
+/// </summary>
+public sealed class TouchControlsSwitch : Component
+{
+    public ISettingsStore? settings;
+    public GameObject[] touchOnly = [];
+    public GameObject? menu;
+    public MenuToggleKey? menuKey;
+
+    public override void Start() => Apply();
+
+    // Read every frame: the settings screen of the pause menu changes it during a race.
+    public override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (Runtime is not { } runtime || (settings ?? (runtime.Services.TryGet<ISettingsStore>(out var s) ? s : null)) is not { } store)
+            return;
+        var shown = TouchControls.Shown(store, runtime.Services.TryGet<Engine.Device.IDeviceInfo>(out var device) ? device : null);
+        foreach (var o in touchOnly)
+            if (o.ActiveSelf != shown)
+                o.SetActive(shown);
+        if (!shown && menu is { ActiveSelf: true })
+            menu.SetActive(false);
+        if (menuKey is not null)
+            menuKey.Enabled = shown;
     }
 }
 
