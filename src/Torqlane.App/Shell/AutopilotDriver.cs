@@ -1,5 +1,5 @@
+using System.Numerics;
 using Torqlane.Content.Race;
-using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Game.Tracks;
 using Torqlane.Game.Vehicle;
@@ -14,34 +14,33 @@ namespace Torqlane.App.Shell;
 public sealed class AutopilotDriver(GameRuntime runtime) : IEngineSystem
 {
     private Autopilot? _pilot;
+    private Vector3 _lastPosition;
 
     public void OnFrameStart()
     {
         var car = runtime.FindWithTag("Player");
-        bool driving = car is { ActiveInHierarchy: true };
-        if (!driving)
+        var controls = car is { ActiveInHierarchy: true } ? car.GetComponentInChildren<Controls>() : null;
+        if (controls?.mainRigidbody is not { } main)
         {
-            if (_pilot is not null)
-            {
-                runtime.Destroy(_pilot.GameObject);
-                _pilot = null;
-            }
+            Drop();
             return;
         }
-        if (_pilot is not null)
+        // A reset (the player's, a menu's or the pilot's own) puts the car back on the start: a pilot that
+        // counted its progress along the old run would take the fresh start for being stuck, so start afresh.
+        var position = main.Transform.Position;
+        var jumped = Vector3.Distance(position, _lastPosition) > 4f;
+        _lastPosition = position;
+        if (_pilot is not null && !jumped)
             return;
-        var controls = car!.GetComponentInChildren<Controls>();
+        Drop();
         var input = runtime.Find("InputHandler")?.GetComponent<InputHandler>();
         var loader = runtime.FindWithTag(LoadLevel.HandlerTag)?.GetComponent<LoadLevel>();
-        if (controls?.mainRigidbody is not { } main || input is null || loader is null)
-            return;
-        var level = loader.thisLevel;
-        if (level.levelPieces.Length == 0)
+        if (input is null || loader is null || loader.thisLevel.levelPieces.Length == 0)
             return;
         TrackPath path;
         try
         {
-            path = TrackPath.Of(level);
+            path = TrackPath.Of(loader.thisLevel);
         }
         catch (ArgumentException)
         {
@@ -52,8 +51,16 @@ public sealed class AutopilotDriver(GameRuntime runtime) : IEngineSystem
         pilot.car = main;
         pilot.controls = controls;
         pilot.path = path;
-        pilot.restart = car.GetComponent<Restart>();
+        pilot.restart = car!.GetComponent<Restart>();
         _pilot = pilot;
+    }
+
+    private void Drop()
+    {
+        if (_pilot is null)
+            return;
+        runtime.Destroy(_pilot.GameObject);
+        _pilot = null;
     }
 
     public void OnSceneLoaded(int number) => _pilot = null;
