@@ -7,6 +7,7 @@ using Torqlane.Engine.Core;
 using Torqlane.Engine.Device;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Net;
+using Torqlane.Engine.Services;
 using Torqlane.Engine.Storage;
 using Torqlane.Game.Online;
 using Torqlane.Game.Shell;
@@ -46,6 +47,7 @@ public static class GameShell
         RaceScene.Register(scenes);
         TrackSelectionScene.Register(scenes);
         EditorScene.Register(scenes);
+        FreeRoamScene.Register(scenes);
         DemoScene.Register(scenes);
     }
 
@@ -66,7 +68,10 @@ public static class GameShell
         var store = SqliteSettingsStore.OpenDefault(runtime.Log.Warning);
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
-        runtime.Services.Set<IDeviceInfo>(new DesktopDeviceInfo(log: runtime.Log.Warning));
+        var device = new DesktopDeviceInfo(log: runtime.Log.Warning);
+        runtime.Services.Set<IDeviceInfo>(device);
+        runtime.Services.Set<IGamesService>(FileGamesService.ForDesktop(store.GetString(Torqlane.Game.Profile.VehicleKeys.CloudFolder),
+            device.DeviceId, Environment.GetEnvironmentVariable, runtime.Log.Warning));
 
         var web = new WebClient(runtime.MainThread);
         runtime.Services.Set<IWebClient>(web);

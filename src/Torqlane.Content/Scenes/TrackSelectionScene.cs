@@ -54,11 +54,7 @@ public sealed class TrackSelectionScene : ISceneBuilder
         ArgumentNullException.ThrowIfNull(runtime);
         RenderSystem.Install(runtime);
         UiSystem.Install(runtime);
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        var store = SceneServices.Require<ISettingsStore>(runtime, "track selection");
         if (!runtime.Services.TryGet<ITrackThumbnails>(out _))
             runtime.Services.Set<ITrackThumbnails>(new TrackThumbnails(runtime.MainThread));
 

@@ -93,6 +93,9 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform int useLightmap;
+        uniform vec4 lightmapST;
+        uniform sampler2D lightmap;
         out vec4 finalColor;
         float ShadowFactor(vec3 n, vec3 l)
         {
@@ -121,7 +124,8 @@ internal sealed unsafe class LitShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 v = normalize(viewPos - fragPosition);
-                vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                vec2 baked = useLightmap == 1 ? texture(lightmap, fragPosition.xz * lightmapST.xy + lightmapST.zw).rg : vec2(1.0);
+                vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * baked.g;
                 vec3 specular = vec3(0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
@@ -129,6 +133,8 @@ internal sealed unsafe class LitShader : IDisposable
                     float d = max(dot(n, l), 0.0);
                     // Only the first (main) light casts shadows.
                     float s = (i == 0 && shadowsOn == 1 && receiveShadows == 1 && d > 0.0) ? ShadowFactor(n, l) : 1.0;
+                    // The baked sun stands in for the shadow map when real-time shadows are off.
+                    if (i == 0 && shadowsOn == 0) s *= baked.r;
                     light += lightColor[i] * d * s;
                     if (d > 0.0)
                         specular += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * gloss * s;
@@ -200,6 +206,32 @@ internal sealed unsafe class LitShader : IDisposable
         RL.Raylib.SetShaderValue(Shader, _shadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
         RL.Raylib.SetShaderValueMatrix(Shader, _lightVP, RaylibSpace.ToRaylib(lightViewProjection));
         RL.Raylib.SetShaderValue(Shader, _shadowTexel, mapSize > 0 ? 1f / mapSize : 0f, RL.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Texture unit of the lightmap of the renderer being drawn.</summary>
+    public const int LightmapTextureSlot = 12;
+
+    private int _useLightmap = -1;
+
+    /// <summary>
+    /// Per renderer: the lightmap (a texture id, 0 for none) and its ground-plan mapping (the shader's positions
+    /// are the engine's world; only the view mirrors z).
+    /// </summary>
+    public void SetLightmap(uint textureId, Vector4 scaleOffset)
+    {
+        var use = textureId != 0 ? 1 : 0;
+        if (use == 1)
+        {
+            RL.Rlgl.ActiveTextureSlot(LightmapTextureSlot);
+            RL.Rlgl.EnableTexture(textureId);
+            RL.Rlgl.ActiveTextureSlot(0);
+            RL.Raylib.SetShaderValue(Shader, Loc("lightmap"), LightmapTextureSlot, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValue(Shader, Loc("lightmapST"), scaleOffset, RL.ShaderUniformDataType.Vec4);
+        }
+        if (use == _useLightmap)
+            return;
+        _useLightmap = use;
+        RL.Raylib.SetShaderValue(Shader, Loc("useLightmap"), use, RL.ShaderUniformDataType.Int);
     }
 
     /// <summary>Per renderer: whether shadows darken it.</summary>
