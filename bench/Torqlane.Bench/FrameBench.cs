@@ -49,6 +49,7 @@ public static class FrameBench
         var store = new MemorySettingsStore();
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
+        store.SetString("UserName", "Bench");
         var levels = Tracks.Select(name => Official.AllLevels.First(t => t.Name == name).Level).ToArray();
         var segments = new List<Segment>();
         for (var r = 0; r < rounds; r++)
@@ -62,6 +63,10 @@ public static class FrameBench
         runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
         {
             var scene = RaceScene.Build(rt);
+            // Straight into the race as a player drives it: past the start menu that holds the race paused
+            // (and the name dialog it opens for a player with no name yet).
+            scene.RaceLoop.Mode.GameObject.SetActive(false);
+            rt.Clock.TimeScale = 1f;
             var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
             pilot.input = scene.Input;
             pilot.car = scene.Car.Main;
