@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["build"] = BuildBench.Run,
     ["fairness"] = FairnessBench.Run,
     ["frame"] = FrameBench.Run,
+    ["handling"] = HandlingBench.Run,
 };
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
 {

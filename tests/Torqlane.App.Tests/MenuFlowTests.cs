@@ -210,7 +210,6 @@ public class MenuFlowTests
     }
 
     [Theory]
-    [InlineData("FreeRoam", "Free roam")]
     [InlineData("Daily", "Daily challenge")]
     [InlineData("Rewards", "Daily reward")]
     [InlineData("SignIn", "Sign-in and cloud save")]
@@ -227,6 +226,23 @@ public class MenuFlowTests
         game.Tap(Key.Escape);
         Assert.Null(game.Active("ComingPanel"));
         Assert.Equal(entry, game.Ui.Selected?.Name);
+        Assert.Equal(0, game.Scene);
+    }
+
+    [Fact]
+    public void Free_roam_opens_the_chosen_world_and_Esc_comes_back_to_the_menu()
+    {
+        using var game = new Game();
+        game.Store.SetInt(ShellKeys.HowToDriveShown, 1);
+        game.Store.SetInt(Torqlane.Game.Tracks.FreeRoamSelect.SelectionKey, 2);
+        game.Host.LoadScene(0);
+        game.Tap(Key.Space);
+        game.Click("FreeRoam");
+        Assert.Equal(ShellKeys.FreeRoamScene, game.Scene);
+        game.Frames(4);
+        Assert.Equal("CulDeSac", game.Runtime.Scenes.ActiveSceneName);
+        game.Tap(Key.Escape);
+        game.Frames();
         Assert.Equal(0, game.Scene);
     }
 

@@ -4,6 +4,7 @@ using Torqlane.Content.Tracks;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
+using Torqlane.Engine.Storage;
 using Torqlane.Game.Tracks;
 
 namespace Torqlane.Content.Tests;
@@ -75,6 +76,7 @@ public class PaletteTests
     public void The_viewer_builds_each_official_track_on_columns_with_a_drivable_road()
     {
         using var host = new HeadlessHost();
+        host.Runtime.Services.Set<ISettingsStore>(new MemorySettingsStore());
         TrackViewerScene.Register(host.Runtime.Scenes);
         host.LoadScene(TrackViewerScene.SceneNumber);
         host.Step();

@@ -4,6 +4,7 @@ using Torqlane.Engine.Core;
 using Torqlane.Engine.Geometry;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
 
 namespace Torqlane.Content.Tests;
 
@@ -46,6 +47,7 @@ public class TrackScreenshotTests
         Skip.If(string.IsNullOrEmpty(shot) || string.IsNullOrEmpty(track), "Runs only as the child of the screenshot test.");
 
         var runtime = new GameRuntime(isHeadless: false);
+        runtime.Services.Set<ISettingsStore>(new MemorySettingsStore());
         var all = OfficialTracks.OfficialTracks.AllLevels;
         var start = all.Select(t => t.Name).ToList().IndexOf(track);
         Assert.True(start >= 0, $"no official track is called {track}");

@@ -147,17 +147,17 @@ public class AbuseTests
         var track = await c.UploadAsync();
         var other = await c.UploadAsync("Other");
 
-        // 119 votes of 2 from one address without a device.
+        // 119 votes of 2 from one address without a device: one vote, one side.
         await Task.WhenAll(Enumerable.Range(0, 119).Select(_ => c.OkAsync("Vote.php", ("LevelID", track), ("Rating", "2"))));
-        Assert.Equal("2", await Rating(c, track));
+        Assert.Equal("1", await Rating(c, track));
 
         // Devices vote once each; a changed vote replaces the earlier one.
         await c.OkAsync("Vote.php", ("LevelID", track), ("Rating", "1"), ("UserID", "dev-a"));
         await c.OkAsync("Vote.php", ("LevelID", track), ("Rating", "2"), ("UserID", "dev-a"));
         await c.OkAsync("Vote.php", ("LevelID", track), ("Rating", "-1"), ("UserID", "dev-b"));
         await c.OkAsync("Vote.php", ("LevelID", other), ("Rating", "-2"), ("UserID", "dev-a"));
-        Assert.Equal("3", await Rating(c, track)); // 2 from the address, 2 from dev-a, -1 from dev-b
-        Assert.Equal("-2", await Rating(c, other));
+        Assert.Equal("1", await Rating(c, track)); // 1 from the address, 1 from dev-a, -1 from dev-b
+        Assert.Equal("-1", await Rating(c, other));
         // The address's own vote is replaced the same way.
         await c.OkAsync("Vote.php", ("LevelID", track), ("Rating", "-2"));
         Assert.Equal("-1", await Rating(c, track));

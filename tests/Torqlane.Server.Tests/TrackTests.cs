@@ -37,12 +37,12 @@ public class TrackTests
         Assert.True(TrackText.TryDecode(entry.TrackData, out var level, out _));
         Assert.Equal("Track 11", level.title);
 
-        // Votes: the rating text is their sum, one vote per device.
+        // Votes: the rating text is their sum, one vote per device, each counting by its side.
         foreach (var (id, rating, device) in new[] { (ids[3], "1", "d1"), (ids[3], "2", "d2"), (ids[5], "1", "d1"), (ids[7], "-1", "d1") })
             await c.OkAsync("Vote.php", ("LevelID", id), ("Rating", rating), ("UserID", device));
         var top = await Page("Top Rated", 0);
         Assert.Equal([ids[3], ids[5]], top.Entries.Take(2).Select(e => e.TrackId));
-        Assert.Equal("3", top.Entries[0].Rating);
+        Assert.Equal("2", top.Entries[0].Rating);
         Assert.Equal(ids[7], top.Entries.Concat((await Page("Top Rated", 10)).Entries).Last().TrackId);
         Assert.Equal(ids[3], (await Page("Trending", 0)).Entries[0].TrackId);
 
@@ -59,7 +59,7 @@ public class TrackTests
         Assert.Equal(6, (await Page("Search", 0, "BOB")).Entries.Count);
         Assert.True((await Page("Search", 0, "%")).NoTracks);
 
-        Assert.Equal(new FavoriteEntry("Bob", "Track 3", "3"), TrackListText.ReadFavorite(await c.OkAsync("GetFaveLevel.php", ("search", ids[3]))));
+        Assert.Equal(new FavoriteEntry("Bob", "Track 3", "2"), TrackListText.ReadFavorite(await c.OkAsync("GetFaveLevel.php", ("search", ids[3]))));
         Assert.Equal("", await c.OkAsync("GetFaveLevel.php", ("search", "unknown1")));
         Assert.Equal(TrackText.Encode(Tracks.Raceable("Track 3")), await c.OkAsync("GetSingleLevel.php", ("search", " " + ids[3] + " ")));
         Assert.Equal("", await c.OkAsync("GetSingleLevel.php", ("search", "unknown1")));

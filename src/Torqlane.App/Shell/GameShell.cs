@@ -44,8 +44,9 @@ public static class GameShell
     {
         MainMenuScene.Register(scenes);
         RaceScene.Register(scenes);
-        TrackViewerScene.Register(scenes);
+        TrackSelectionScene.Register(scenes);
         EditorScene.Register(scenes);
+        FreeRoamScene.Register(scenes);
         DemoScene.Register(scenes);
     }
 

@@ -41,7 +41,7 @@ public static class OfficialTracks
                 "F S W#0* Bumps S Gates R",
                 "W Kicker S* Chevrons W Hill R",
                 "S Booster S* Tunnel Chicane Grandstand R",
-                "S DirtStraight* S W#3 S NarrowStraight R"),
+                "S DirtStraight* S W S NarrowStraight R"),
             Loop("Lake Hop", world: 0, surface: 0,
                 "F S W* Gates S W#1 R",
                 "S Kicker* S S Water S R",
@@ -53,10 +53,10 @@ public static class OfficialTracks
                 "HalfPipe S* Kicker S Chevrons S bR",
                 "W S* WallRide S Gates S bR"),
             Loop("Ice Ring", world: 2, surface: 2,
-                "F S Chicane* S Bumps S nR",
-                "S W S* DirtStraight S W nR",
-                "S Hill S* Chicane S S nR",
-                "W S* S Tunnel S S nR"),
+                "F S Chicane* S Bumps S R",
+                "S W S* DirtStraight S W R",
+                "S Hill S* Chicane S S R",
+                "W S* S Tunnel S S R"),
             Loop("Sky Bridge", world: 2, surface: 0,
                 "F S U* Bridge D S R",
                 "W d* SunkenStraight SunkenStraight u W R",
@@ -66,14 +66,17 @@ public static class OfficialTracks
         var sprint = ("Canyon Dash", new TrackLayout("Canyon Dash", 1, 0, 1, 0, 1).Run(
             "F S W* S Kicker S DirtStraight R " +
             "S* R " +
-            "W Hill S* Bumps S L " +
-            "S* L " +
-            "S Booster W* Chevrons S DirtStraight R " +
+            // Walls round the hairpin: the two roads beside each other must not be a short cut past its gate.
+            "W Hill S* Bumps W L " +
+            "W* L " +
+            "W Booster W* Chevrons W DirtStraight R " +
             "Grandstand* R " +
-            "S Tunnel S* W F").ToLevel());
+            "W Tunnel S* W F").ToLevel());
         var eight = ("Crossover", new TrackLayout("Crossover", 1, 0, 4, 3, 1).Run(
-            "F X S* W R S Kicker R S Booster R W S* X S W L S Bumps L S* W L S").ToLoop());
-        return [loops[0], sprint, loops[1], loops[2], loops[3], loops[4], eight];
+            "F X S* W R Kicker S R Booster S R W S* X S W L S Bumps L S* W L S").ToLoop());
+        // Gentle to hard, as the novice driver's benchmark ranks them (lap time against the autopilot's, rollovers):
+        // the first is the one a new player meets.
+        return [eight, sprint, loops[1], loops[4], loops[3], loops[0], loops[2]];
     }
 
     private static (string, Level) Loop(string name, int world, int surface, params string[] sides) =>

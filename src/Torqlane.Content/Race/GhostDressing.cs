@@ -83,7 +83,7 @@ public static class GhostDressing
         ghost.lerpSpeed = t.LerpSpeed;
         ghost.replayUser = tag;
         ghost.canvas = canvas;
-        ghost.groundMask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+        ghost.groundMask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
         return ghost;
     }
 

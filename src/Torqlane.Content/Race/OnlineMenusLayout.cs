@@ -291,7 +291,7 @@ public static class OnlineMenusLayout
         return (panel.GameObject, vote);
     }
 
-    private static UserName BuildNameDialog(GameRuntime runtime, ISettingsStore? store)
+    internal static UserName BuildNameDialog(GameRuntime runtime, ISettingsStore? store)
     {
         var layer = UiFactory.Screen(runtime, "NameDialogLayer");
         var root = UiFactory.Panel(runtime, "NameDialog", layer);

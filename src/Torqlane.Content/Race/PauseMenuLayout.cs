@@ -19,6 +19,8 @@ public static class PauseMenuLayout
 
         var pause = UiFactory.Button(runtime, "PauseButton", screen, "II", () => menu.OnClick(menu.pauseButton));
         pause.Place(new Vector2(0f, 0f), new Vector2(60, 60), new Vector2(12, 12));
+        // Esc pauses; the driving keys must not walk onto the button.
+        pause.Navigable = false;
 
         var panel = UiFactory.Panel(runtime, "PauseMenu", screen);
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 498));
@@ -45,6 +47,11 @@ public static class PauseMenuLayout
         vote.GameObject.SetActive(false);
         leader.GameObject.SetActive(false);
         panel.GameObject.SetActive(false);
+
+        var focus = screen.GameObject.AddComponent<RaceFocus>();
+        focus.menus.Add(panel.GameObject);
+        if (controlsMenu is not null)
+            focus.menus.Add(controlsMenu);
 
         menu.pauseButton = pause.GameObject;
         menu.pauseMenu = panel.GameObject;

@@ -18,6 +18,8 @@ public static class RaceHudLayout
     public const float ValueFontSize = 26f;
     public const float LabelFontSize = 20f;
 
+    public const string FlipHintText = "Upside down: press F (pad Y) to flip";
+
     public static RaceHud Build(GameRuntime runtime, Timer timer, StuntCoins? coins)
     {
         var screen = UiFactory.Screen(runtime, "RaceHud");
@@ -57,9 +59,76 @@ public static class RaceHudLayout
         var coinText = Label("CoinTotal", infoBox, "0", ValueFontSize, TextAlignH.Right, new Vector2(1f, 1f), new Vector2(110, 36), new Vector2(-14, -6));
         coinText.Color = new Color(1f, 0.82f, 0.25f);
 
+        // Below the top row, in the middle, while the car lies on its roof.
+        var flipBox = Box("FlipHintBox", new Vector2(0.5f, 0f), new Vector2(440, 52), new Vector2(0, 170));
+        Label("FlipHint", flipBox, FlipHintText, ValueFontSize, TextAlignH.Center, new Vector2(0.5f, 0.5f), new Vector2(430, 46), Vector2.Zero);
+        flipBox.GameObject.SetActive(false);
+
+        var fit = screen.GameObject.AddComponent<RaceHudFit>();
+        fit.clock = clockBox;
+        fit.flipHint = flipBox;
+
         var hud = screen.GameObject.AddComponent<RaceHud>();
+        hud.flipHint = coins?.controls?.flipOverAnim;
+        hud.flipHintLabel = flipBox.GameObject;
         hud.stuntCoins = coins;
         hud.coinTotal = coinText;
         return hud;
+    }
+}
+
+/// <summary>
+/// Keeps the top row from overlapping on a narrow canvas (a window 800 wide and taller than about 4:3): the clock,
+/// with what shows under it (split, online time, flip hint), moves down below the side panels.
+/// </summary>
+public sealed class RaceHudFit : Component
+{
+    /// <summary>Side panels, clock and gaps need this much canvas width in one row.</summary>
+    public const float RowWidth = 940f;
+
+    /// <summary>How far the clock and what hangs under it move down on a narrow canvas.</summary>
+    public const float NarrowDrop = 96f;
+
+    public UiElement? clock;
+    public UiElement? flipHint;
+
+    /// <summary>Texts under the clock that move with it; found by name when left empty.</summary>
+    public List<UiElement> underClock = new();
+
+    private readonly Dictionary<UiElement, float> _tops = new(ReferenceEqualityComparer.Instance);
+    private bool? _narrow;
+
+    public override void Start()
+    {
+        if (underClock.Count == 0)
+            foreach (var name in new[] { "SplitText", "OnlineTime" })
+                if (Runtime!.Objects.FirstOrDefault(o => o.Name == name)?.GetComponent<UiElement>() is { } e)
+                    underClock.Add(e);
+    }
+
+    public override void LateUpdate()
+    {
+        if (UiSystem.Of(this) is not { } ui || clock is null)
+            return;
+        var narrow = ui.CanvasSize.X < RowWidth;
+        if (narrow == _narrow)
+            return;
+        _narrow = narrow;
+        foreach (var e in underClock.Append(clock).Append(flipHint))
+        {
+            if (e is null)
+                continue;
+            if (!_tops.TryGetValue(e, out var top))
+                _tops[e] = top = e.OffsetMin.Y;
+            Top(e, narrow ? top + NarrowDrop : top);
+        }
+    }
+
+    // Elements anchored to the top edge: moves one to a new top, keeping its size.
+    private static void Top(UiElement e, float top)
+    {
+        var height = e.OffsetMax.Y - e.OffsetMin.Y;
+        e.OffsetMin = new Vector2(e.OffsetMin.X, top);
+        e.OffsetMax = new Vector2(e.OffsetMax.X, top + height);
     }
 }

@@ -11,6 +11,7 @@ using Torqlane.Game.Profile;
 using Torqlane.Game.Race;
 using Torqlane.Game.Replay;
 using Torqlane.Game.Tracks;
+using Torqlane.Game.Vehicle;
 using Timer = Torqlane.Game.Race.Timer;
 
 namespace Torqlane.Content.Race;
@@ -90,12 +91,14 @@ public static class RaceLoopWiring
         recorder.target = carTransform;
         recorder.recordInterval = t.RecordIntervalSeconds;
         timer.replaysystem = recorder;
+        recorder.race = timer.race;
 
         var ghost = GhostDressing.Build(runtime, parts, t.Ghost);
         ghost.settings = store;
         ghost.levelInfo = loader;
         ghost.userVehicle = carTransform;
         ghost.timer = timer;
+        ghost.race = timer.race;
         recorder.replayer = ghost;
 
         DressPalette(loader, timer, carTransform, store, t);
@@ -111,15 +114,20 @@ public static class RaceLoopWiring
         pause.leaderButton?.SetActive(store?.GetInt(RaceKeys.UseTemp) == 1);
         pause.settings = store;
         pause.time = timer;
+        pause.race = timer.race;
         pause.level = loader;
         pause.camSwitcher = cameras;
 
         car.Restart.raceTime = timer;
+        if (car.Root.GetComponent<CheckpointRespawn>() is { } respawn)
+            respawn.raceTimer = timer;
         car.Restart.replaySystem = recorder;
+        car.Restart.race = timer.race;
         if (cameras is not null)
         {
             cameras.replayer = ghost;
             cameras.pauseMenu = pause;
+            cameras.race = timer.race;
         }
         return new RaceLoop(timer, recorder, ghost, coins, pause, hud, scores, mode, online);
     }
@@ -210,7 +218,8 @@ public static class RaceLoopWiring
         info.Billboard = true;
         info.CharacterSize = 0.32f;
         info.Color = new Color(1f, 0.95f, 0.6f);
-        info.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+        // Clear of the number below it, outlines included.
+        info.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
         var number = runtime.CreateGameObject("Coins", display.Transform).AddComponent<TextMesh>();
         number.Billboard = true;
         number.CharacterSize = 0.42f;

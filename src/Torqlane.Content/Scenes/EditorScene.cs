@@ -35,11 +35,7 @@ public static class EditorScene
     /// <summary>Creates every object of the editor scene.</summary>
     public static EditorSceneParts Build(GameRuntime runtime)
     {
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        var store = SceneServices.Require<ISettingsStore>(runtime, "editor");
         // The editor always works on a local slot.
         store.SetInt(RaceKeys.PlayOrEdit, 1);
         RenderSystem.Install(runtime);

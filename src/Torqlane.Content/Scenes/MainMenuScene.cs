@@ -54,11 +54,7 @@ public sealed class MainMenuScene : ISceneBuilder
     public static MainMenuSceneParts Create(GameRuntime runtime, bool returnFromGame = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        var store = SceneServices.Require<ISettingsStore>(runtime, "main menu");
         RenderSystem.Install(runtime);
         if (!runtime.Services.TryGet<UiSystem>(out _))
             UiSystem.Install(runtime);

@@ -4,6 +4,7 @@ using Torqlane.Content.Tracks;
 using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Input;
+using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
@@ -32,13 +33,9 @@ public static class RaceScene
     public static void Register(SceneManager scenes) => scenes.Register(Number, Builder, Name);
 
     /// <summary>Creates every object of the race scene.</summary>
-    public static RaceSceneParts Build(GameRuntime runtime)
+    public static RaceSceneParts Build(GameRuntime runtime, CarTuning? carTuning = null)
     {
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        var store = SceneServices.Require<ISettingsStore>(runtime, "race");
         RenderSystem.Install(runtime);
         UiSystem.Install(runtime);
 
@@ -53,7 +50,7 @@ public static class RaceScene
         input.settings = store;
         var controlsUi = BuildControls(runtime, input);
 
-        var car = CarTemplate.Build(runtime, parts, input, store);
+        var car = CarTemplate.Build(runtime, parts, input, store, carTuning);
         // The car's traction mode switches the shared track surface.
         car.Controls.mainMaterial = palette.MainMaterial;
         car.Controls.normalTexture = palette.NormalTexture;
@@ -61,6 +58,9 @@ public static class RaceScene
         car.Controls.lowTractionTexture = palette.LowTractionTexture;
 
         var cameras = BuildCameras(runtime, car, store);
+        AddSeeThrough(cameras, car, palette);
+        DressFlipHint(runtime, car, cameras);
+        GraphicsLevels.Attach(runtime, cameras, car.Main.Transform, store);
 
         var trackObject = runtime.CreateGameObject("LevelHandler");
         trackObject.Tag = LoadLevel.HandlerTag;
@@ -76,6 +76,55 @@ public static class RaceScene
         runtime.CreateGameObject("RaceSceneKeys").AddComponent<RaceSceneKeys>().restart = car.Restart;
         var raceLoop = RaceLoopWiring.Attach(runtime, loader, car, parts, cameras, store);
         return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop, palette, worlds);
+    }
+
+    // Track surfaces between the active camera and the car turn see-through in the current surface's texture.
+    private static void AddSeeThrough(CamSwitcher cameras, CarRig car, TrackPalette palette)
+    {
+        var seeThrough = palette.MainMaterial.Clone();
+        seeThrough.Name = "TrackSeeThrough";
+        seeThrough.Color = new Color(1f, 1f, 1f, 0.3f);
+        seeThrough.IsTransparent = true;
+        car.Controls.seeThroughMat = seeThrough;
+        foreach (var camera in cameras.cameras)
+        {
+            var s = camera.AddComponent<SeeThroughStuff>();
+            s.target = car.Main.Transform;
+            s.mainMaterial = palette.MainMaterial;
+            s.transMaterial = seeThrough;
+            s.waterMat = palette.WaterMaterial;
+            s.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
+        }
+    }
+
+    // The flip hint: a curling arrow over the upturned car, turned towards whichever camera is active.
+    internal static void DressFlipHint(GameRuntime runtime, CarRig car, CamSwitcher cameras)
+    {
+        if (car.Controls.flipOverAnim is not { } hint)
+            return;
+        var follow = hint.AddComponent<LocalFollow>();
+        follow.target = car.Main.Transform;
+        follow.targetRigid = car.Main;
+        var look = hint.AddComponent<LookAtWithOffset>();
+        look.offset = Vector3.Zero;
+        var aim = hint.AddComponent<SetFlipAnimCam>();
+        aim.camSetting = cameras;
+        aim.lookTarget = look;
+        var arrow = runtime.CreateGameObject("FlipArrow", hint.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        var b = new CarMeshBuilder();
+        const int segments = 10;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = MathF.PI * 1.5f * i / segments - MathF.PI * 0.25f;
+            b.Box(new Vector3(MathF.Cos(a) * 0.5f, MathF.Sin(a) * 0.5f, 0f), new Vector3(0.12f, 0.12f, 0.02f), Engine.Maths.MathX.Euler(0f, 0f, a * 57.29578f));
+        }
+        var tip = MathF.PI * 1.25f;
+        var at = new Vector3(MathF.Cos(tip) * 0.5f, MathF.Sin(tip) * 0.5f, 0f);
+        b.AddTri(at + new Vector3(-0.22f, 0f, 0f), at + new Vector3(0.22f, 0f, 0f), at + new Vector3(0f, -0.3f, 0f), -Vector3.UnitZ);
+        b.AddTri(at + new Vector3(-0.22f, 0f, 0f), at + new Vector3(0.22f, 0f, 0f), at + new Vector3(0f, -0.3f, 0f), Vector3.UnitZ);
+        arrow.AddComponent<MeshFilter>().SharedMesh = b.Build("FlipArrow");
+        arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit, "FlipArrow") { Color = new Color(1f, 0.85f, 0.2f) };
     }
 
     internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
@@ -101,6 +150,7 @@ public static class RaceScene
         {
             var follow = go.AddComponent<FollowCam>();
             follow.targetRigid = car.Main;
+            follow.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
             follow.distance = distance;
             follow.height = height;
             follow.lerpSpeed = lerpSpeed;
@@ -128,6 +178,7 @@ public static class RaceScene
         var topFollow = top.AddComponent<NewCam>();
         topFollow.target = lead.Transform;
         topFollow.distanceTarget = target;
+        topFollow.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
         topFollow.offset = new Vector3(0f, 12f, 6f);
         topFollow.lerpSpeed = 3f;
         Look(top, Vector3.Zero).target = lead.Transform;
@@ -167,6 +218,7 @@ public static class RaceScene
         {
             var b = UiFactory.Button(runtime, name, parent, label);
             b.Place(anchor, new Vector2(120, 120), offset);
+            b.Navigable = false;
             return b;
         }
         UiElement Group(string name, Vector2 anchorMin, Vector2 anchorMax)
@@ -189,6 +241,7 @@ public static class RaceScene
         var steerSliderGroup = Group("SteerSlider", new Vector2(0f, 0.8f), new Vector2(0.4f, 1f));
         var steerSlider = UiFactory.Slider(runtime, "SteerSliderUI", steerSliderGroup, -1f, 1f, 0f);
         steerSlider.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 60));
+        steerSlider.Navigable = false;
         steerSlider.OnValueChanged.AddListener(_ => input.SetAxis2Slider(steerSlider));
         var center = steerSliderGroup.GameObject.AddComponent<CenterSlider>();
         center.slider = steerSlider;
@@ -200,6 +253,7 @@ public static class RaceScene
         var throttleSlider = UiFactory.Slider(runtime, "ThrottleSliderUI", throttleSliderGroup, -1f, 1f, 0f);
         throttleSlider.Vertical = true;
         throttleSlider.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 300));
+        throttleSlider.Navigable = false;
         throttleSlider.OnValueChanged.AddListener(_ => input.SetAxis1Slider(throttleSlider));
 
         var accelGroup = Group("AccelSlider", new Vector2(0.3f, 0.9f), new Vector2(0.7f, 1f));
@@ -228,10 +282,14 @@ public static class RaceScene
         scale.OnValueChanged.AddListener(_ => input.ScaleButtons(scale));
         menu.GameObject.SetActive(false);
         var toggle = UiFactory.Button(runtime, "ControlsMenuButton", menuRoot, "Controls", () => menu.GameObject.SetActive(!menu.GameObject.ActiveSelf));
-        // Either side of the race clock, clear of the HUD panels.
-        toggle.Place(new Vector2(0.5f, 0f), new Vector2(150, 48), new Vector2(-245, 34));
+        // Side by side at the bottom in the middle, clear of the top row, of what shows under the clock and of the
+        // touch controls in the bottom corners (and the tilt bar below them); the pointer works them (Tab and R
+        // are their keys), the driving keys never reach them.
+        toggle.Place(new Vector2(0.5f, 1f), new Vector2(130, 44), new Vector2(-70, -96));
+        toggle.Navigable = false;
         var reset = UiFactory.Button(runtime, "RestartButton", menuRoot, "Reset");
-        reset.Place(new Vector2(0.5f, 0f), new Vector2(120, 48), new Vector2(240, 34));
+        reset.Place(new Vector2(0.5f, 1f), new Vector2(110, 44), new Vector2(70, -96));
+        reset.Navigable = false;
         menuRoot.GameObject.AddComponent<MenuToggleKey>().menu = menu.GameObject;
         return screen.GameObject;
     }

@@ -7,6 +7,7 @@ using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
 using Torqlane.Formats.Tracks;
+using Torqlane.Game.Race;
 using Torqlane.Game.Tracks;
 
 namespace Torqlane.Content.Scenes;
@@ -53,13 +54,8 @@ public sealed class TrackViewerScene : ISceneBuilder
         loader.editor = editor;
         loader.loadOnStart = false;
         palette.ApplyTo(loader);
-        // Without a stored-settings service (a bare runtime) an in-memory one stands in, registered so that the
-        // race scene reads the hand-over written here.
-        if (!runtime.Services.TryGet<ISettingsStore>(out var store))
-        {
-            store = new MemorySettingsStore();
-            runtime.Services.Set(store);
-        }
+        // The race scene reads the hand-over written here from the same store.
+        var store = SceneServices.Require<ISettingsStore>(runtime, "track viewer");
         loader.settings = store;
 
         var cameraObject = runtime.CreateGameObject("ViewerCamera");
@@ -157,11 +153,11 @@ public sealed class TrackViewer : Component
             return;
         var store = settings ?? runtime.Services.Get<ISettingsStore>();
         var (name, level) = tracks[index];
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(level));
-        store.SetString("CurrentID", IdOf(name));
-        store.SetInt("PlayOrEdit", 0);
-        store.SetInt("DailyChallenge", 0);
+        store.SetInt(RaceKeys.UseTemp, 1);
+        store.SetString(RaceKeys.TempLevel, TrackText.Encode(level));
+        store.SetString(RaceKeys.CurrentId, IdOf(name));
+        store.SetInt(RaceKeys.PlayOrEdit, 0);
+        store.SetInt(RaceKeys.DailyChallenge, 0);
         runtime.Scenes.LoadScene(LoadLevel.RaceScene);
     }
 

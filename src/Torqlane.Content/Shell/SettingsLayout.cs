@@ -247,7 +247,12 @@ public static class SettingsLayout
             });
         Choice(runtime, page, "GraphicsSetting", "Graphics level", GraphicsLevels,
             () => store.HasKey(ShellKeys.GraphicsSetting) ? store.GetInt(ShellKeys.GraphicsSetting) : 4,
-            i => store.SetInt(ShellKeys.GraphicsSetting, i));
+            i =>
+            {
+                store.SetInt(ShellKeys.GraphicsSetting, i);
+                // In a race or free roam the level applies at once.
+                runtime.FindObjectOfType<SettingsGetter>()?.SetSettings(i);
+            });
     }
 
     private static void BuildDisplay(GameRuntime runtime, ISettingsStore store, UiElement page)

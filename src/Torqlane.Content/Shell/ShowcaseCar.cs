@@ -20,9 +20,9 @@ public sealed class ShowcaseCar : Component, IGarageModel
     public ISettingsStore? settings;
 
     /// <summary>This scene's paints (the garage colours them).</summary>
-    public Material bodyPaint = CarPaints.Body.Clone();
-    public Material rimPaint = CarPaints.Rims.Clone();
-    public Material spoilerPaint = CarPaints.Spoiler.Clone();
+    public Material bodyPaint = CarPaints.NewBody();
+    public Material rimPaint = CarPaints.NewRims();
+    public Material spoilerPaint = CarPaints.NewSpoiler();
 
     /// <summary>The platform turns on its own (off while the player turns the car).</summary>
     public bool spinning = true;

@@ -41,7 +41,7 @@ public static class PieceShapes
     public const float WallThickness = 0.3f;
 
     /// <summary>Height of the low barriers.</summary>
-    public const float WallHeight = 0.35f;
+    public const float WallHeight = 0.6f;
 
     /// <summary>Offsets across every road edge: grass, kerb, asphalt, centre, asphalt, kerb, grass.</summary>
     public static readonly float[] Profile = [-HalfTile, -KerbOuter, -RoadHalfWidth, 0f, RoadHalfWidth, KerbOuter, HalfTile];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Audio;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Geometry;
@@ -434,7 +435,7 @@ public sealed class TrackPalette
         b.Append(pad, Matrix4x4.Identity);
         var trigger = PieceParts.TriggerBox(root, "BoosterPad", new Vector3(0, 0, 0.6f), new Vector3(4f, 5f, 1.2f));
         var booster = trigger.AddComponent<BoosterTrack>();
-        booster.boostForce = 900f;
+        booster.boostSpeed = 5f;
         var rollers = new Transform[2];
         for (var k = 0; k < 2; k++)
         {
@@ -621,8 +622,21 @@ public sealed class TrackPalette
             PieceParts.Cone(cones, new Vector3(x, 0, 0), 0.25f, 0.6f, BoostColor, 6, collide: true);
         yield return Mod("Cones", cones);
 
+        // Pointed at both ends, so a car that meets the end of the divider is turned aside into a lane rather
+        // than stopped dead on it.
         var divider = new MeshBuilder();
-        divider.Box(new Vector3(-4f, -0.15f, 0), new Vector3(4f, 0.15f, 0.4f), WallWhite, top: KerbRed);
+        divider.Box(new Vector3(-3f, -0.15f, 0), new Vector3(3f, 0.15f, 0.4f), WallWhite, top: KerbRed);
+        foreach (var end in new[] { 1f, -1f })
+        {
+            Vector3 Tip(float z) => new(end * 4.5f, 0f, z);
+            Vector3 Base(float side, float z) => new(end * 3f, side * 0.15f, z);
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var outward = Vector3.Normalize(new Vector3(end * 0.1f, side, 0f));
+                divider.Quad(Base(side, 0f), Tip(0f), Tip(0.4f), Base(side, 0.4f), WallWhite, outward);
+            }
+            divider.Triangle(Base(1f, 0.4f), Base(-1f, 0.4f), Tip(0.4f), KerbRed, Vector3.UnitZ);
+        }
         yield return Mod("CentreWall", divider);
 
         var bump = new MeshBuilder();
@@ -761,10 +775,12 @@ public sealed class TrackPalette
         b.Box(new Vector3(-0.2f, -4.1f, 2.4f), new Vector3(0.2f, 4.1f, 2.9f), new Color32(40, 190, 90), collide: false);
         b.Box(new Vector3(-0.22f, -2.5f, 2.5f), new Vector3(0.22f, 2.5f, 2.8f), WallWhite, collide: false);
         PieceParts.SetMesh(go, b, MainMaterial, collide: false);
+        // Across the whole tile and well above the beam: a car that jumps a gate (off a kicker just before it) or
+        // runs wide past it on the grass has still passed it.
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0, 0, 1.2f);
-        trigger.Size = new Vector3(1f, 7f, 2.4f);
+        trigger.Center = new Vector3(0, 0, 4f);
+        trigger.Size = new Vector3(1f, TileSize, 8f);
         return go;
     }
 
@@ -785,6 +801,7 @@ public sealed class TrackPalette
         var collect = go.AddComponent<CollectGem>();
         collect.gem = gem;
         collect.mapGem = map;
+        collect.carLayer = CarLayer.Number;
         var sound = go.AddComponent<AudioSource>();
         sound.Clip = AudioSynth.Sweep("GemChime", Waveform.Sine, 880f, 1760f, 0.25f, 0.4f);
         collect.sound = sound;

@@ -11,13 +11,16 @@ using Torqlane.Game.Vehicle;
 
 namespace Torqlane.Content.Vehicle;
 
-/// <summary>The three paint materials the vehicle editor colours and the race car renders with.</summary>
+/// <summary>
+/// The three paint materials the vehicle editor colours and the race car renders with. Every call makes a fresh one:
+/// each car (and each showcase) paints its own, and no material is shared between cars or runtimes.
+/// </summary>
 public static class CarPaints
 {
     // The body draws the composited decal layer over its paint.
-    public static Material Body { get; } = Paint("BodyPaint", new Color(0.85f, 0.42f, 0f), ShaderKind.LitDecal);
-    public static Material Rims { get; } = Paint("RimPaint", Color.White);
-    public static Material Spoiler { get; } = Paint("SpoilerPaint", Color.White);
+    public static Material NewBody() => Paint("BodyPaint", new Color(0.85f, 0.42f, 0f), ShaderKind.LitDecal);
+    public static Material NewRims() => Paint("RimPaint", Color.White);
+    public static Material NewSpoiler() => Paint("SpoilerPaint", Color.White);
 
     private static Material Paint(string name, Color color, ShaderKind shader = ShaderKind.Lit)
     {
@@ -78,11 +81,35 @@ public sealed class CarTuning
     public float ShellFrictionUpsideDown = 0.6f;
     public float BodyStrength = 14f;
     public float YawInertia = 14f;
+
+    /// <summary>Dress the car with its looks and sounds (arms, trails, marks, dust, motor); they never touch the driving.</summary>
+    public bool Effects = true;
+
+    // Stability aids for keyboard driving (measured with the novice driver's handling benchmark).
+    // Steering lock: full to 8 units/s, then shrinking so a tap at speed is a lane change, not a spin.
+    public float SteerFadeFrom = 8f;
+    public float SteerFade = 0f;
+    public float MinSteerShare = 0.4f;
+    // Yaw rate held to what sideways grip of this many units/s^2 allows at the car's speed.
+    public float YawLimitAccel = 14f;
+    public float YawLimitRate = 3f;
+    public float YawLimitGain = 300f;
+    // Roll spring and damper to the road's normal on the ground; levelling spring and damper in the air.
+    public float RollStiffness = 150f;
+    public float RollDamping = 20f;
+    public float AirLevelStiffness = 40f;
+    public float AirLevelDamping = 8f;
+    // Drag brake with the throttle released, units/s^2.
+    public float CoastBrake = 4f;
 }
 
 /// <summary>The parts and references of one built car.</summary>
 public sealed record CarRig(GameObject Root, Controls Controls, Restart Restart, Rigidbody Main, Rigidbody Drift, Rigidbody[] Wheels,
-    BodyRemoval BodyRemoval, GameObject Shadow);
+    BodyRemoval BodyRemoval, GameObject Shadow)
+{
+    /// <summary>The car's looks and sounds, when it was built with them.</summary>
+    public CarEffectsRig? Effects { get; init; }
+}
 
 /// <summary>Builds the jointed race car: main body, drift body, two steering hubs, four wheels and the body parts.</summary>
 public static class CarTemplate
@@ -94,7 +121,7 @@ public static class CarTemplate
         var t = tuning ?? new CarTuning();
         var root = runtime.CreateGameObject(RootName);
         root.Tag = "Player";
-        root.Layer = PhysicsLayers.Car;
+        root.Layer = CarLayer.Number;
         root.Transform.Rotation = MathX.Euler(-90f, 0f, 0f);
         root.Transform.Position = new Vector3(0f, 1f, 0f);
 
@@ -102,7 +129,7 @@ public static class CarTemplate
         var mainRb = main.AddComponent<Rigidbody>();
         mainRb.Mass = t.MainMassKg;
         mainRb.AngularDrag = t.BodyAngularDrag;
-        PhysicsSystem.For(mainRb)!.IgnoreLayerCollision(PhysicsLayers.Car, PhysicsLayers.Car);
+        PhysicsSystem.For(mainRb)!.IgnoreLayerCollision(CarLayer.Number, CarLayer.Number);
 
         var chassis = Child(runtime, "Chassis", main.Transform, Vector3.Zero);
         chassis.AddComponent<BoxCollider>().Size = t.ChassisSize;
@@ -111,12 +138,12 @@ public static class CarTemplate
         var normal = new PhysicMaterial("Normal") { DynamicFriction = t.ShellFrictionUpsideDown, StaticFriction = t.ShellFrictionUpsideDown };
         var body = Child(runtime, "Body", main.Transform, Vector3.Zero);
         // Each car paints its own copy; its Controls dresses it from the stored vehicle.
-        var bodyFilter = Visual(body, null, CarPaints.Body.Clone());
+        var bodyFilter = Visual(body, null, CarPaints.NewBody());
         var bodyCollider = body.AddComponent<MeshCollider>();
         bodyCollider.Convex = true;
         bodyCollider.SharedMaterial = slide;
         var spoiler = Child(runtime, "Spoiler", main.Transform, Vector3.Zero);
-        var spoilerFilter = Visual(spoiler, null, CarPaints.Spoiler.Clone());
+        var spoilerFilter = Visual(spoiler, null, CarPaints.NewSpoiler());
         var spoilerCollider = spoiler.AddComponent<MeshCollider>();
         spoilerCollider.Convex = true;
         spoilerCollider.SharedMaterial = slide;
@@ -154,7 +181,7 @@ public static class CarTemplate
         var y = t.Track / 2;
         var z = -t.WheelDrop;
         var rims = new List<MeshFilter>();
-        var rimPaint = CarPaints.Rims.Clone();
+        var rimPaint = CarPaints.NewRims();
         Rigidbody Wheel(string name, Vector3 at, Rigidbody parent)
         {
             var w = Child(runtime, name, parent.Transform, parent == mainRb ? at : Vector3.Zero);
@@ -215,12 +242,14 @@ public static class CarTemplate
         shadowTest.target2 = Child(runtime, "ShadowBack", main.Transform, new Vector3(0.6f, 0f, 0.3f)).Transform;
         shadowTest.middle = Child(runtime, "ShadowMiddle", main.Transform, new Vector3(0f, 0f, 0.3f)).Transform;
         shadowTest.shadow1 = shadow;
+        shadowTest.layerMask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
 
         var flipHint = runtime.CreateGameObject("FlipOverHint");
         flipHint.SetActive(false);
 
         var controls = main.AddComponent<Controls>();
         controls.settings = settings;
+        controls.layerMask = CarLayer.Excluded(LayerMask.All);
         controls.speeds = [.. t.WheelSpeedRadPerSec];
         controls.groundRayLength = [.. t.GroundRayLength];
         controls.motorForces = [.. t.MotorTorque];
@@ -256,9 +285,21 @@ public static class CarTemplate
         controls.flipOverAnim = flipHint;
         controls.extraGravity = t.ExtraGravity;
         controls.yawInertia = t.YawInertia;
+        controls.steerFadeFrom = t.SteerFadeFrom;
+        controls.steerFade = t.SteerFade;
+        controls.minSteerShare = t.MinSteerShare;
+        controls.yawLimitAccel = t.YawLimitAccel;
+        controls.yawLimitRate = t.YawLimitRate;
+        controls.yawLimitGain = t.YawLimitGain;
+        controls.rollStiffness = t.RollStiffness;
+        controls.rollDamping = t.RollDamping;
+        controls.airLevelStiffness = t.AirLevelStiffness;
+        controls.airLevelDamping = t.AirLevelDamping;
+        controls.coastBrake = t.CoastBrake;
         controls.SetTractionMode(0);
 
         var removal = main.AddComponent<BodyRemoval>();
+        removal.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
         removal.controlScript = controls;
         removal.bodyStrength = t.BodyStrength;
         removal.body = body;
@@ -273,14 +314,20 @@ public static class CarTemplate
         restart.wheels = wheels;
         restart.drifter = driftJoint;
         restart.body = removal;
+        restart.groundMask = CarLayer.Excluded(LayerMask.All);
+        var respawn = root.AddComponent<CheckpointRespawn>();
+        respawn.restart = restart;
+        respawn.car = mainRb;
+        respawn.groundMask = CarLayer.Excluded(LayerMask.All);
 
-        return new CarRig(root, controls, restart, mainRb, driftRb, wheels, removal, shadow);
+        var rig = new CarRig(root, controls, restart, mainRb, driftRb, wheels, removal, shadow);
+        return t.Effects ? rig with { Effects = CarEffects.Attach(runtime, rig, t, settings) } : rig;
     }
 
     private static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
     {
         var go = runtime.CreateGameObject(name, parent);
-        go.Layer = PhysicsLayers.Car;
+        go.Layer = CarLayer.Number;
         go.Transform.LocalPosition = localPosition;
         go.Transform.LocalRotation = Quaternion.Identity;
         return go;

@@ -99,6 +99,15 @@ internal sealed class AudioPlayback
         _oneShots.Add(new Voice(clip, Pitch >= 0 ? 0 : clip.Samples, volumeScale));
     }
 
+    public int CountOneShots(AudioClip clip)
+    {
+        var n = 0;
+        foreach (var v in _oneShots)
+            if (ReferenceEquals(v.Clip, clip))
+                n++;
+        return n;
+    }
+
     public void Stop()
     {
         _playing = false;

@@ -72,6 +72,9 @@ public sealed class AudioSource : Component
     /// <summary>Plays <paramref name="clip"/> once over whatever is playing, at this source's volume and pitch.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => _playback.PlayOneShot(clip, volumeScale);
 
+    /// <summary>How many one-shots of <paramref name="clip"/> are still sounding.</summary>
+    public int CountOneShots(AudioClip clip) => _playback.CountOneShots(clip);
+
     /// <summary>Stops the clip and every one-shot and rewinds to the start.</summary>
     public void Stop() => _playback.Stop();
 

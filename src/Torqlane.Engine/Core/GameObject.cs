@@ -46,11 +46,6 @@ public sealed class GameObject
         set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
     }
 
-    private static int s_layerChanges;
-
-    /// <summary>Counts layer changes on any object, so that physics can tell cheaply that none happened.</summary>
-    internal static int LayerChanges => Volatile.Read(ref s_layerChanges);
-
     /// <summary>The physics and render layer, 0 to 31.</summary>
     public int Layer
     {
@@ -62,7 +57,7 @@ public sealed class GameObject
             if (_layer == value)
                 return;
             _layer = value;
-            Interlocked.Increment(ref s_layerChanges);
+            Runtime?.NoteLayerChanged();
         }
     }
 

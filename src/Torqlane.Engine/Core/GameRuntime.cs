@@ -89,6 +89,23 @@ public sealed class GameRuntime : IDisposable
 
     private IEngineSystem[] SystemsSnapshot() => _systemsSnapshot ??= _systems.ToArray();
 
+    /// <summary>Counts layer changes on this runtime's objects, so that physics can tell cheaply that none happened.</summary>
+    internal int LayerChanges { get; private set; }
+
+    internal void NoteLayerChanged() => LayerChanges++;
+
+    /// <summary>
+    /// The stamp of the last change to one of this runtime's transforms: while it stays the same, none of them moved
+    /// (whatever other runtimes in the process do).
+    /// </summary>
+    internal long LatestTransformStamp { get; private set; }
+
+    internal void NoteTransformChanged(long stamp)
+    {
+        if (stamp > LatestTransformStamp)
+            LatestTransformStamp = stamp;
+    }
+
     internal InvokeScheduler Invokes { get; }
 
     internal RoutineScheduler Routines { get; }

@@ -74,6 +74,9 @@ public sealed class SceneManager
     /// <summary>True when scene <paramref name="number"/> has a builder.</summary>
     public bool IsRegistered(int number) => _numbered.ContainsKey(number);
 
+    /// <summary>The builder of scene <paramref name="number"/>, or null when it has none.</summary>
+    public ISceneBuilder? BuilderOf(int number) => _numbered.TryGetValue(number, out var entry) ? entry.Builder : null;
+
     /// <summary>True when a scene named <paramref name="name"/> has a builder.</summary>
     public bool IsRegistered(string name) => _named.ContainsKey(name) || _numbered.Values.Any(v => v.Name == name);
 

@@ -21,6 +21,8 @@ public enum Space
 /// </summary>
 public sealed class Transform : Component, IEnumerable<Transform>
 {
+    // A source of ever-growing stamps, like a clock: only their order means anything. Each runtime keeps the latest
+    // one its own transforms took (GameRuntime.LatestTransformStamp).
     private static long s_stamp;
 
     private Vector3 _localPosition;
@@ -447,10 +449,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
         child.Touch();
     }
 
-    private void Touch() => _ownStamp = NextStamp();
-
-    /// <summary>The newest stamp handed out to any transform: while it stays the same, no transform has changed.</summary>
-    internal static long LatestStamp => Interlocked.Read(ref s_stamp);
+    private void Touch()
+    {
+        _ownStamp = NextStamp();
+        Runtime?.NoteTransformChanged(_ownStamp);
+    }
 
     private static long NextStamp() => Interlocked.Increment(ref s_stamp);
 

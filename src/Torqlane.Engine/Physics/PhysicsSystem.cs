@@ -9,7 +9,7 @@ namespace Torqlane.Engine.Physics;
 /// moved; after it, it writes the simulated poses back to the transforms and calls the trigger and collision
 /// handlers. Registered on the runtime by the first physics component that wakes (or by a scene builder).
 /// </summary>
-public sealed class PhysicsSystem : IEngineSystem, IDisposable
+public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDisposable
 {
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<Collider> _colliders = [];
@@ -45,6 +45,10 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     private int _passJointChanges = -1;
     private int _passJointBodySetVersion = -1;
 
+    private readonly GameRuntime _runtime;
+
+    private PhysicsSystem(GameRuntime runtime) => _runtime = runtime;
+
     public PhysicsWorld World { get; } = new();
 
     /// <summary>The runtime's physics system, registered on first use; null for template objects.</summary>
@@ -55,7 +59,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             return null;
         if (runtime.TryGetSystem<PhysicsSystem>(out var system))
             return system;
-        system = new PhysicsSystem();
+        system = new PhysicsSystem(runtime);
         runtime.AddSystem(system);
         return system;
     }
@@ -169,6 +173,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     public void Step()
     {
         Refresh();
+        _steps++;
         foreach (var rb in _rigidbodies)
         {
             if (rb.Body is null)
@@ -176,7 +181,7 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             var t = rb.Transform;
             if (t.Version != rb.SyncedVersion)
                 rb.Body.SetPose(t.Position, t.Rotation);
-            rb.NoteStepStart();
+            rb.NoteStepStart(_steps);
         }
         World.Step();
         // Parents first, so that a child body's world pose is written after its parent moved it.
@@ -254,8 +259,8 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
             var changes = ChangesSinceLastPass();
             if (changes != PassChanges.None)
             {
-                var transformStamp = Transform.LatestStamp;
-                var layerChanges = GameObject.LayerChanges;
+                var transformStamp = _runtime.LatestTransformStamp;
+                var layerChanges = _runtime.LayerChanges;
                 var colliderChanges = _colliderChanges;
                 var movedOnly = changes == PassChanges.TransformsOnly;
                 if (!movedOnly)
@@ -315,13 +320,13 @@ public sealed class PhysicsSystem : IEngineSystem, IDisposable
     /// </summary>
     private PassChanges ChangesSinceLastPass()
     {
-        if (_passLayerChanges != GameObject.LayerChanges || _passColliderChanges != _colliderChanges
+        if (_passLayerChanges != _runtime.LayerChanges || _passColliderChanges != _colliderChanges
             || _passBodySetVersion != _bodySetVersion || _passShapeRemovals != World.ShapeRemovals)
             return PassChanges.Any;
         foreach (var (mesh, version) in _passMeshes)
             if (mesh.Version != version)
                 return PassChanges.Any;
-        return _passTransformStamp != Transform.LatestStamp ? PassChanges.TransformsOnly : PassChanges.None;
+        return _passTransformStamp != _runtime.LatestTransformStamp ? PassChanges.TransformsOnly : PassChanges.None;
     }
 
     private void NoteMeshVersions()

@@ -39,25 +39,42 @@ public enum PhysicMaterialCombine
 /// </remarks>
 public sealed class PhysicMaterial
 {
-    public PhysicMaterial(string name = "PhysicMaterial") => Name = name;
+    private readonly bool _readOnly;
+    private string _name;
+    private float _dynamicFriction = 0.6f;
+    private float _staticFriction = 0.6f;
+    private float _bounciness;
+    private PhysicMaterialCombine _frictionCombine = PhysicMaterialCombine.Maximum;
+    private PhysicMaterialCombine _bounceCombine = PhysicMaterialCombine.Maximum;
 
-    public string Name { get; set; }
+    public PhysicMaterial(string name = "PhysicMaterial") => _name = name;
+
+    private PhysicMaterial(string name, bool readOnly)
+        : this(name) => _readOnly = readOnly;
+
+    public string Name { get => _name; set => _name = Writable(value); }
 
     /// <summary>Friction coefficient while sliding, 0 or more. Default 0.6.</summary>
-    public float DynamicFriction { get; set; } = 0.6f;
+    public float DynamicFriction { get => _dynamicFriction; set => _dynamicFriction = Writable(value); }
 
     /// <summary>Friction coefficient at rest; not simulated separately (see the type's remarks).</summary>
-    public float StaticFriction { get; set; } = 0.6f;
+    public float StaticFriction { get => _staticFriction; set => _staticFriction = Writable(value); }
 
     /// <summary>Restitution, 0 (no bounce) to 1.</summary>
-    public float Bounciness { get; set; }
+    public float Bounciness { get => _bounciness; set => _bounciness = Writable(value); }
 
-    public PhysicMaterialCombine FrictionCombine { get; set; } = PhysicMaterialCombine.Maximum;
+    public PhysicMaterialCombine FrictionCombine { get => _frictionCombine; set => _frictionCombine = Writable(value); }
 
-    public PhysicMaterialCombine BounceCombine { get; set; } = PhysicMaterialCombine.Maximum;
+    public PhysicMaterialCombine BounceCombine { get => _bounceCombine; set => _bounceCombine = Writable(value); }
 
-    /// <summary>The material of colliders that have none: friction 0.6, no bounce.</summary>
-    public static PhysicMaterial Default { get; } = new("Default");
+    /// <summary>
+    /// The material of colliders that have none: friction 0.6, no bounce. Shared by every runtime, so it cannot be
+    /// changed; give the colliders a material of their own instead.
+    /// </summary>
+    public static PhysicMaterial Default { get; } = new("Default", readOnly: true);
+
+    private T Writable<T>(T value) =>
+        _readOnly ? throw new InvalidOperationException("The default physic material is shared and cannot be changed.") : value;
 
     internal static float Combine(float a, PhysicMaterialCombine ra, float b, PhysicMaterialCombine rb)
     {
@@ -111,7 +128,7 @@ public readonly record struct LayerMask(int Value)
         (uint)layer < 32 ? new LayerMask(1 << layer) : throw new ArgumentOutOfRangeException(nameof(layer));
 }
 
-/// <summary>The named layers; the table is process-wide because layer names are project settings.</summary>
+/// <summary>The engine's built-in layers; 8 to 31 are the game's to use and name.</summary>
 public static class PhysicsLayers
 {
     public const int Default = 0;
@@ -123,34 +140,14 @@ public static class PhysicsLayers
     public const int Water = 4;
     public const int UI = 5;
 
-    /// <summary>The player's car.</summary>
-    public const int Car = 8;
+    // Fixed: a table every runtime could rename would let one scene change what another's masks mean.
+    private static readonly string?[] Names = ["Default", "TransparentFX", "Ignore Raycast", null, "Water", "UI", null, null];
 
-    private static readonly string?[] Names = new string?[32];
-
-    static PhysicsLayers()
-    {
-        Names[Default] = "Default";
-        Names[TransparentFx] = "TransparentFX";
-        Names[IgnoreRaycast] = "Ignore Raycast";
-        Names[Water] = "Water";
-        Names[UI] = "UI";
-        Names[Car] = "Car";
-    }
-
-    /// <summary>Names a layer (8 to 31 are free for the game; 0 to 7 keep their built-in names).</summary>
-    public static void SetName(int layer, string name)
-    {
-        if ((uint)layer >= 32)
-            throw new ArgumentOutOfRangeException(nameof(layer));
-        Names[layer] = name;
-    }
-
-    /// <summary>The layer called <paramref name="name"/>, or -1.</summary>
+    /// <summary>The built-in layer called <paramref name="name"/>, or -1.</summary>
     public static int NameToLayer(string name) => Array.IndexOf(Names, name);
 
-    /// <summary>The name of a layer, or "" when it has none.</summary>
-    public static string LayerToName(int layer) => (uint)layer < 32 ? Names[layer] ?? "" : "";
+    /// <summary>The built-in name of a layer, or "" when it has none.</summary>
+    public static string LayerToName(int layer) => (uint)layer < (uint)Names.Length ? Names[layer] ?? "" : "";
 }
 
 /// <summary>One point of a contact between two colliders, in world space.</summary>

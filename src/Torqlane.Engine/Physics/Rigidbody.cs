@@ -169,8 +169,12 @@ public sealed class Rigidbody : Component
     private Quaternion _previousRotation = Quaternion.Identity;
     private bool _hasPrevious;
 
-    internal void NoteStepStart()
+    /// <summary>The physics step whose start <see cref="PreviousPosition"/> stands for.</summary>
+    internal long PreviousStep { get; private set; } = -1;
+
+    internal void NoteStepStart(long step)
     {
+        PreviousStep = step;
         if (Body is null)
         {
             _hasPrevious = false;

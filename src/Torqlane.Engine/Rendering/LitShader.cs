@@ -14,7 +14,8 @@ namespace Torqlane.Engine.Rendering;
 /// for every pixel, so work a draw does not need must not be in its program at all. One-sided faces are lit
 /// per vertex (the meshes are flat-faced and the lights directional, so ambient and diffuse are constant
 /// across a face); two-sided ones per pixel, for the side seen. The shadow lookup is compiled in only for
-/// renderers that receive shadows while a shadow map is bound. Fog stays per pixel.
+/// renderers that receive shadows while a shadow map is bound, the lightmap lookup only for lightmapped ones.
+/// Fog stays per pixel.
 /// </remarks>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -29,9 +30,11 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
         uniform float gloss;
-        // Ambient and every light but the first in light, the first apart for the shadow lookup.
-        void Shade(vec3 position, vec3 n, out vec3 light, out vec3 specular, out vec3 sun, out vec3 sunSpecular)
+        // Ambient apart (a lightmap darkens it), every light but the first in light, the first apart for the
+        // shadow lookup.
+        void Shade(vec3 position, vec3 n, out vec3 ambient, out vec3 light, out vec3 specular, out vec3 sun, out vec3 sunSpecular)
         {
+            ambient = vec3(0.0);
             light = vec3(0.0);
             specular = vec3(0.0);
             sun = vec3(0.0);
@@ -39,7 +42,7 @@ internal sealed unsafe class LitShader : IDisposable
             if (shadeMode == 1)
                 return;
             vec3 v = normalize(viewPos - position);
-            light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 l = -lightDir[i];
@@ -74,6 +77,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragNormal;
         #if !PER_PIXEL
+        out vec3 fragAmbient;
         out vec3 fragLight;
         out vec3 fragSpecular;
         out vec3 fragSun;
@@ -86,7 +90,7 @@ internal sealed unsafe class LitShader : IDisposable
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
         #if !PER_PIXEL
-            Shade(fragPosition, fragNormal, fragLight, fragSpecular, fragSun, fragSunSpecular);
+            Shade(fragPosition, fragNormal, fragAmbient, fragLight, fragSpecular, fragSun, fragSunSpecular);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -107,6 +111,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragNormal;
         #if !PER_PIXEL
+        out vec3 fragAmbient;
         out vec3 fragLight;
         out vec3 fragSpecular;
         out vec3 fragSun;
@@ -124,7 +129,7 @@ internal sealed unsafe class LitShader : IDisposable
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0]));
         #if !PER_PIXEL
-            Shade(fragPosition, fragNormal, fragLight, fragSpecular, fragSun, fragSunSpecular);
+            Shade(fragPosition, fragNormal, fragAmbient, fragLight, fragSpecular, fragSun, fragSunSpecular);
         #endif
             gl_Position = mvp * world;
         }
@@ -136,6 +141,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 fragColor;
         in vec3 fragNormal;
         #if !PER_PIXEL
+        in vec3 fragAmbient;
         in vec3 fragLight;
         in vec3 fragSpecular;
         in vec3 fragSun;
@@ -151,6 +157,9 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform float bakedSun;
+        uniform vec4 lightmapST;
+        uniform sampler2D lightmap;
         out vec4 finalColor;
         #if SHADOWS
         float ShadowFactor(vec3 n, vec3 l)
@@ -181,18 +190,24 @@ internal sealed unsafe class LitShader : IDisposable
         #if PER_PIXEL
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                vec3 light, specular, sun, sunSpecular;
-                Shade(fragPosition, n, light, specular, sun, sunSpecular);
+                vec3 ambient, light, specular, sun, sunSpecular;
+                Shade(fragPosition, n, ambient, light, specular, sun, sunSpecular);
         #else
-                vec3 light = fragLight, specular = fragSpecular, sun = fragSun, sunSpecular = fragSunSpecular;
+                vec3 ambient = fragAmbient, light = fragLight, specular = fragSpecular, sun = fragSun, sunSpecular = fragSunSpecular;
         #endif
                 float s = 1.0;
+        #if LIGHTMAP
+                vec2 baked = texture(lightmap, fragPosition.xz * lightmapST.xy + lightmapST.zw).rg;
+                ambient *= baked.g;
+                // The baked sun stands in for the shadow map when real-time shadows are off.
+                s = mix(1.0, baked.r, bakedSun);
+        #endif
         #if SHADOWS
                 // Only the first (main) light casts shadows.
                 if (lightCount > 0 && dot(sun, sun) > 0.0)
-                    s = ShadowFactor(normalize(fragNormal), -lightDir[0]);
+                    s *= ShadowFactor(normalize(fragNormal), -lightDir[0]);
         #endif
-                color = base.rgb * (light + sun * s) + specular + sunSpecular * s;
+                color = base.rgb * (ambient + light + sun * s) + specular + sunSpecular * s;
             }
             color += emission.rgb;
             if (fogRange.y > fogRange.x)
@@ -207,18 +222,23 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Texture unit the shadow map is bound to, clear of the units Raylib uses for materials and batches.</summary>
     public const int ShadowTextureSlot = 10;
 
-    // By [per pixel, shadowed]: per pixel for two-sided materials, shadowed while a map is bound and the renderer receives.
+    /// <summary>Texture unit of the lightmap of the renderer being drawn.</summary>
+    public const int LightmapTextureSlot = 12;
+
+    // By per pixel × lightmapped × shadowed: per pixel for two-sided materials, lightmapped for renderers given a
+    // lightmap, shadowed while a map is bound and the renderer receives.
     private readonly Program[] _programs;
     private bool _perPixel;
+    private bool _lightmapped;
     private bool _shadowsOn;
     private bool _receive;
 
     public LitShader(bool instanced = false)
     {
-        _programs = new Program[4];
-        for (var i = 0; i < 4; i++)
+        _programs = new Program[8];
+        for (var i = 0; i < 8; i++)
         {
-            var defines = $"#version 330\n#define PER_PIXEL {i >> 1}\n#define SHADOWS {i & 1}\n";
+            var defines = $"#version 330\n#define PER_PIXEL {i >> 2}\n#define LIGHTMAP {(i >> 1) & 1}\n#define SHADOWS {i & 1}\n";
             var vertex = defines + Lighting + (instanced ? InstancedVertexSource : VertexSource);
             var fragment = defines + Lighting + FragmentSource;
             _programs[i] = new Program(RL.Raylib.LoadShaderFromMemory(vertex, fragment), instanced);
@@ -247,6 +267,26 @@ internal sealed unsafe class LitShader : IDisposable
             RL.Raylib.SetShaderValue(p.Shader, p.ShadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
             RL.Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, matrix);
             RL.Raylib.SetShaderValue(p.Shader, p.ShadowTexel, mapSize > 0 ? 1f / mapSize : 0f, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.BakedSun, _shadowsOn ? 0f : 1f, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.Lightmap, LightmapTextureSlot, RL.ShaderUniformDataType.Int);
+        }
+        Select();
+    }
+
+    /// <summary>
+    /// Per renderer: the lightmap (a texture id, 0 for none) and its ground-plan mapping (the shader's positions
+    /// are the engine's world; only the view mirrors z).
+    /// </summary>
+    public void SetLightmap(uint textureId, Vector4 scaleOffset)
+    {
+        _lightmapped = textureId != 0;
+        if (_lightmapped)
+        {
+            RL.Rlgl.ActiveTextureSlot(LightmapTextureSlot);
+            RL.Rlgl.EnableTexture(textureId);
+            RL.Rlgl.ActiveTextureSlot(0);
+            foreach (var p in _programs)
+                RL.Raylib.SetShaderValue(p.Shader, p.LightmapST, scaleOffset, RL.ShaderUniformDataType.Vec4);
         }
         Select();
     }
@@ -266,7 +306,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public bool IsValid => _programs.All(p => p.Shader.Id != 0 && p.Shader.Id != RL.Rlgl.GetShaderIdDefault());
 
-    private void Select() => Material.Shader = _programs[(_perPixel ? 2 : 0) + (_shadowsOn && _receive ? 1 : 0)].Shader;
+    private void Select() => Material.Shader = _programs[(_perPixel ? 4 : 0) + (_lightmapped ? 2 : 0) + (_shadowsOn && _receive ? 1 : 0)].Shader;
 
     /// <summary>Per-frame values: lights, ambient, fog and the eye.</summary>
     public void SetScene(in SceneLighting lighting, Vector3 viewPosition)
@@ -306,8 +346,8 @@ internal sealed unsafe class LitShader : IDisposable
         var gloss = material.TryGetFloat("_Glossiness", out var g) ? g : 0.25f;
         _perPixel = material.DoubleSided;
         Select();
-        // Both shadow variants of the material's kind get its values: receiving can change per renderer.
-        for (var i = _perPixel ? 2 : 0; i < (_perPixel ? 4 : 2); i++)
+        // Every variant of the material's kind gets its values: lightmaps and receiving change per renderer.
+        for (var i = _perPixel ? 4 : 0; i < (_perPixel ? 8 : 4); i++)
         {
             var p = _programs[i];
             RL.Raylib.SetShaderValue(p.Shader, p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
@@ -359,11 +399,14 @@ internal sealed unsafe class LitShader : IDisposable
             LightVP = Loc("lightVP");
             ShadowMap = Loc("shadowMap");
             ShadowTexel = Loc("shadowTexel");
+            BakedSun = Loc("bakedSun");
+            Lightmap = Loc("lightmap");
+            LightmapST = Loc("lightmapST");
         }
 
         public readonly RL.Shader Shader;
         public readonly int UvTransform, ColorMin, ColorMax, Emission, ShadeMode, LightCount, LightDir, LightColor,
-            SkyAmbient, GroundAmbient, ViewPos, Gloss, FogColor, FogRange, LightVP, ShadowMap, ShadowTexel;
+            SkyAmbient, GroundAmbient, ViewPos, Gloss, FogColor, FogRange, LightVP, ShadowMap, ShadowTexel, BakedSun, Lightmap, LightmapST;
 
         private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
     }

@@ -88,6 +88,15 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Which of <see cref="RenderRegistry.Lightmaps"/> lights this renderer; -1 none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>
+    /// Maps the world's ground plan onto the lightmap: u = x × X + Z, v = z × Y + W (a lightmap seen from above,
+    /// so one texture serves every surface of a world without second texture coordinates).
+    /// </summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
     /// <summary>Bounds of the mesh in world space (the box around the transformed local box), or null without a mesh.</summary>
     public Bounds? WorldBounds
     {

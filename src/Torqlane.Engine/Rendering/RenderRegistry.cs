@@ -47,6 +47,12 @@ public sealed class RenderRegistry
     /// <summary>Diameter in world units of the shadowed area, centred ahead of the main camera.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
+    /// <summary>
+    /// The scene's baked lightmaps: red is the sun's visibility (it stands in for real-time shadows when those are
+    /// off), green the sky's (ambient occlusion).
+    /// </summary>
+    public List<Texture2D> Lightmaps { get; } = [];
+
     /// <summary>Enabled renderers on active objects, in the order they switched on.</summary>
     public IReadOnlyList<MeshRenderer> ActiveRenderers => Renderers;
 

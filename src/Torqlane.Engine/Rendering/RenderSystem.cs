@@ -32,8 +32,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     private Material? _boundInstancedMaterial;
     private ShadowMap? _shadowMap;
     private bool _shadowsFailed;
+    private IDrawPoseSource? _drawPoses;
     private FxaaPass? _fxaa;
     private bool _fxaaFailed;
+    private PostPass? _post;
 
     public RenderSystem(GameRuntime runtime)
     {
@@ -84,6 +86,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _shader ??= new LitShader();
         _instancedShader ??= new LitShader(instanced: true);
         _gpu.BeginFrame();
+        _drawPoses = _runtime.TryGetSystem<IDrawPoseSource>(out var poses) ? poses : null;
 
         var main = Camera.GetMain(_runtime);
         var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
@@ -102,12 +105,19 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera.TargetTexture is not null)
                 RenderCamera(camera);
-        // The smoothing pass takes the whole picture of the main camera, which then has to cover the screen.
-        var fxaa = Settings.AntiAliasing == AntiAliasing.Fxaa && main is { TargetTexture: null, ClearFlags: CameraClearFlags.SolidColor }
+        // Post effects or a scaled resolution take the main camera's picture through their own pass (which
+        // smooths by its scaling); otherwise the smoothing pass takes it, which then has to cover the screen.
+        var post = main is { TargetTexture: null } && main.Rect == ViewportRect.Full ? BeginPost(main) : null;
+        var fxaa = post is null && Settings.AntiAliasing == AntiAliasing.Fxaa && main is { TargetTexture: null, ClearFlags: CameraClearFlags.SolidColor }
             && main.Rect == ViewportRect.Full ? EnsureFxaa() : null;
         fxaa?.Begin(Registry.ScreenWidth, Registry.ScreenHeight);
         if (main is not null && main.TargetTexture is null)
-            RenderCamera(main);
+            RenderCamera(main, post?.Pass);
+        if (post is { } p)
+        {
+            p.Pass.End();
+            p.Pass.Composite(Registry.ScreenWidth, Registry.ScreenHeight, p.Effect, p.Retro, main!);
+        }
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera != main && camera.TargetTexture is null && camera.Depth > main?.Depth)
                 RenderCamera(camera);
@@ -144,6 +154,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _shadowMap = null;
         _fxaa?.Dispose();
         _fxaa = null;
+        _post?.Dispose();
+        _post = null;
         _gpu?.Dispose();
         _shader?.Dispose();
         _instancedShader?.Dispose();
@@ -152,20 +164,42 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _instancedShader = null;
     }
 
-    private void RenderCamera(Camera camera)
+    private RenderQuality? Quality => _runtime.Services.TryGet<RenderQuality>(out var q) ? q : null;
+
+    // Starts the post pass for the main camera when its effects or the quality's resolution ask for one; null
+    // (draw as usual) when nothing does or the driver cannot.
+    private (PostPass Pass, PostProcessEffect? Effect, RetroEffect? Retro)? BeginPost(Camera main)
+    {
+        var effect = main.GameObject.GetComponent<PostProcessEffect>() is { IsActiveAndEnabled: true } e ? e : null;
+        var retro = main.GameObject.GetComponent<RetroEffect>() is { IsActiveAndEnabled: true } r ? r : null;
+        int sw = Registry.ScreenWidth, sh = Registry.ScreenHeight;
+        var (w, h) = Quality?.WorldSize(sw, sh) ?? (sw, sh);
+        if (retro is not null)
+            (w, h) = (Math.Max(1, (int)MathF.Round(sw * retro.PixelHeight / (float)sh)), Math.Min(sh, retro.PixelHeight));
+        if (effect is null && retro is null && w == sw && h == sh)
+            return null;
+        _post ??= new PostPass();
+        if (!_post.Begin(w, h, retro is not null, _runtime.Log.Warning))
+            return null;
+        return (_post, effect, retro);
+    }
+
+    private void RenderCamera(Camera camera, PostPass? into = null)
     {
         var gpu = _gpu!;
         var shader = _shader!;
         var target = camera.TargetTexture;
-        var fullW = target?.Width ?? Registry.ScreenWidth;
-        var fullH = target?.Height ?? Registry.ScreenHeight;
+        var fullW = into?.Width ?? target?.Width ?? Registry.ScreenWidth;
+        var fullH = into?.Height ?? target?.Height ?? Registry.ScreenHeight;
         var rect = camera.Rect;
         var px = (int)MathF.Round(rect.X * fullW);
         var py = (int)MathF.Round(rect.Y * fullH);
         int pw = camera.PixelWidth, ph = camera.PixelHeight;
+        if (into is not null)
+            (pw, ph) = (Math.Max(1, (int)MathF.Round(rect.Width * fullW)), Math.Max(1, (int)MathF.Round(rect.Height * fullH)));
 
         RL.Rlgl.DrawRenderBatchActive();
-        if (target is not null)
+        if (target is not null && into is null)
             RL.Raylib.BeginTextureMode(target.GetTarget());
 
         var partial = px != 0 || py != 0 || pw != fullW || ph != fullH;
@@ -259,7 +293,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         RL.Rlgl.Viewport(0, 0, fullW, fullH);
         if (partial)
             RL.Raylib.EndScissorMode();
-        if (target is not null)
+        if (target is not null && into is null)
             RL.Raylib.EndTextureMode();
     }
 
@@ -338,12 +372,20 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
         if (mesh is null || mesh.TriangleCount == 0)
             return;
-        var world = renderer.Transform.LocalToWorldMatrix;
+        var world = WorldMatrix(renderer);
         var (center, radius) = WorldSphere(mesh.Bounds, world);
         if (!_view.Sees(center, radius))
         {
             CulledLastFrame++;
             _gpu!.Keep(mesh);
+            return;
+        }
+        // Lightmapped surfaces (whole worlds, one renderer each) are drawn on their own with their lightmap.
+        if (renderer.LightmapIndex >= 0 && renderer.LightmapIndex < Registry.Lightmaps.Count)
+        {
+            _shader!.SetLightmap(_gpu!.GetTexture(Registry.Lightmaps[renderer.LightmapIndex]).Id, renderer.LightmapScaleOffset);
+            DrawRenderer(renderer, material);
+            _shader.SetLightmap(0, default);
             return;
         }
         if (material.DoubleSided)
@@ -465,7 +507,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             _boundMaterial = material;
         }
         _shader!.SetReceiveShadows(renderer.ReceiveShadows);
-        var model = RaylibSpace.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        var model = RaylibSpace.ToRaylib(WorldMatrix(renderer));
         if (material.DoubleSided)
             RL.Rlgl.DisableBackfaceCulling();
         foreach (var chunk in chunks)
@@ -476,6 +518,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         if (material.DoubleSided)
             RL.Rlgl.EnableBackfaceCulling();
     }
+
+    // Bodies moved by physics are drawn part of the way between their last two states; everything else where it stands.
+    private Matrix4x4 WorldMatrix(MeshRenderer renderer) =>
+        _drawPoses?.DrawMatrix(renderer.Transform) ?? renderer.Transform.LocalToWorldMatrix;
 
     private void DrawWorld(IWorldDrawable drawable, in DrawContext ctx)
     {
@@ -501,7 +547,12 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var sky = Registry.AmbientSkyColor;
         var ground = Registry.AmbientGroundColor;
         var fog = Registry.FogColor;
+        var fogRange = Registry.Fog ? new Vector2(Registry.FogStart, Registry.FogEnd) : Vector2.Zero;
+        // A shortened draw distance fades into the fog instead of cutting off.
+        var far = Settings.DrawDistance;
+        if (far > 0f && (fogRange.Y <= 0 || fogRange.Y > far))
+            fogRange = new Vector2(Math.Min(fogRange.Y > 0 ? fogRange.X : far * 0.55f, far * 0.55f), far);
         return new SceneLighting(count, _lightDirs, _lightColors, new(sky.R, sky.G, sky.B), new(ground.R, ground.G, ground.B),
-            new Vector4(fog.R, fog.G, fog.B, 1f), Registry.Fog ? new Vector2(Registry.FogStart, Registry.FogEnd) : Vector2.Zero);
+            new Vector4(fog.R, fog.G, fog.B, 1f), fogRange);
     }
 }

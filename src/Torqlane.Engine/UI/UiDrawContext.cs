@@ -128,8 +128,9 @@ public sealed class UiDrawContext
         float u0 = (shown.X - full.X) / full.Width, u1 = (shown.XMax - full.X) / full.Width;
         float v0 = (shown.Y - full.Y) / full.Height, v1 = (shown.YMax - full.Y) / full.Height;
         // Texture rows are stored bottom row first; the uploaded copy is therefore upside down on screen
-        // and a negative source height flips it back.
-        var src = new Rectangle(u0 * gpu.Width, (1 - v0) * gpu.Height, (u1 - u0) * gpu.Width, -(v1 - v0) * gpu.Height);
+        // and a negative source height flips it back. The source rectangle still starts at its lowest stored
+        // row, so clamped textures show their own rows rather than the edge row repeated.
+        var src = new Rectangle(u0 * gpu.Width, (1 - v1) * gpu.Height, (u1 - u0) * gpu.Width, -(v1 - v0) * gpu.Height);
         Raylib.DrawTexturePro(gpu, src, ToPixels(shown), Vector2.Zero, 0, ToRl(tint));
     }
 

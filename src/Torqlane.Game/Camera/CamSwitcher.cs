@@ -19,8 +19,11 @@ public class CamSwitcher : Component
 
     public int current;
 
-    /// <summary>The pause menu, when the scene has one; its pause button is pressed after a change to resume.</summary>
+    /// <summary>The pause menu, when the scene has one; it hears of a change through <see cref="race"/> and presses its pause button.</summary>
     public PauseMenu? pauseMenu;
+
+    /// <summary>The race told of every camera change.</summary>
+    public RaceCore? race;
 
     /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
     public ISettingsStore? settings;
@@ -51,8 +54,7 @@ public class CamSwitcher : Component
         current = (current + 1) % cameras.Count;
         Show();
         Settings.SetInt(CamSettingKey, current);
-        if (pauseMenu?.pauseButton is { } button)
-            pauseMenu.OnClick(button);
+        race?.ChangeCamera();
     }
 
     private void Show()

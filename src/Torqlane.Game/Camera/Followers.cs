@@ -5,32 +5,118 @@ using Torqlane.Engine.Physics;
 
 namespace Torqlane.Game.Cameras;
 
-/// <summary>Follows the car along its horizontal direction of travel, pulled in by obstacles other than track pieces.</summary>
+/// <summary>
+/// Follows the car from behind along its horizontal direction of travel (its nose's when it brakes, reverses or
+/// stands), rising over what stands between it and the car and never closer to the car than
+/// <see cref="minDistance"/>. A car that jumps or is frozen (a reset, a respawn), or the first frame, puts it straight behind.
+/// </summary>
 public class FollowCam : Component
 {
     public float distance = -4f;
     public float height = 1.6f;
     public Rigidbody? targetRigid;
     public float lerpSpeed = 5f;
-    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
     public Vector3 wantedDir = new(1f, 0f, 1f);
+
+    /// <summary>The car's nose in its own frame.</summary>
+    public Vector3 noseAxis = -Vector3.UnitX;
+
+    /// <summary>Closest the camera comes to the car's centre, units (the car is 1.5 long).</summary>
+    public float minDistance = 2f;
+
+    /// <summary>Speed (units/s) from which the direction of travel, not the nose, sets the view.</summary>
+    public float travelSpeed = 2f;
+
+    /// <summary>A move of the car further than this in one frame is a teleport: the camera jumps with it.</summary>
+    public float snapDistance = 6f;
+
+    /// <summary>Extra height tried, in steps, to see over a wall or a gate between the camera and the car.</summary>
+    public float riseStep = 0.75f;
+    public int riseSteps = 4;
+
+    private Vector3? _lastTarget;
+    private bool _wasFrozen;
 
     public override void Update()
     {
         if (targetRigid is null)
             return;
-        var p = targetRigid.Position;
+        // Where the car is drawn: a reset moves its transform at once, its body on the next physics step.
+        var p = targetRigid.Transform.Position;
         var v = targetRigid.Velocity;
-        if (MathF.Abs(v.X) + MathF.Abs(v.Z) > 0.5f)
-            wantedDir = MathX.NormalizeSafe(new Vector3(v.X, 0f, v.Z));
+        var nose = targetRigid.Transform.TransformDirection(noseAxis);
+        var flatNose = new Vector3(nose.X, 0f, nose.Z);
+        var flatV = new Vector3(v.X, 0f, v.Z);
+        // Travel sets the view only while the car goes forwards at some speed: braking to a stop, reversing or a
+        // slow slide sideways leave the camera behind the nose.
+        var speed = flatV.Length();
+        if (speed > travelSpeed && flatNose.LengthSquared() > 1e-4f && Vector3.Dot(flatV / speed, Vector3.Normalize(flatNose)) > 0.5f)
+            wantedDir = flatV / speed;
+        else if (flatNose.LengthSquared() > 1e-4f)
+            wantedDir = Vector3.Normalize(flatNose);
+
+        // A car just frozen is being put somewhere (a reset, a respawn), however near.
+        var frozen = targetRigid.IsKinematic;
+        var snap = _lastTarget is not { } last || Vector3.Distance(last, p) > snapDistance || frozen && !_wasFrozen;
+        _wasFrozen = frozen;
+        var moved = snap ? Vector3.Zero : p - _lastTarget!.Value;
+        _lastTarget = p;
+        if (snap && flatNose.LengthSquared() > 1e-4f)
+            wantedDir = Vector3.Normalize(flatNose);
+
+        var w = Place(p);
+        var t = snap ? 1f : Math.Clamp(Time.DeltaTime * lerpSpeed, 0f, 1f);
+        // A car coming back at the camera (reversing) pushes it back as far: the catch-up alone would let the car run
+        // through it. Driving away keeps the catch-up's lag, which widens the view with speed.
+        var start = Transform.Position;
+        var back = start - p + moved;
+        if (back.LengthSquared() > 1e-6f)
+        {
+            var towards = Vector3.Dot(moved, Vector3.Normalize(back));
+            if (towards > 0f)
+                start += Vector3.Normalize(back) * towards;
+        }
+        var at = start + (w - start) * t;
+        // Catching up never brings it into the car.
+        var from = at - p;
+        if (from.Length() < minDistance)
+            at = p + (from.LengthSquared() > 1e-6f ? Vector3.Normalize(from) : Vector3.UnitY) * minDistance;
+        Transform.Position = at;
+    }
+
+    // Behind and above the car; higher when something blocks the view, or as near as the obstacle lets it.
+    private Vector3 Place(Vector3 p)
+    {
+        var physics = PhysicsSystem.For(this);
         var w = p + wantedDir * distance + new Vector3(0f, height, 0f);
-        var toW = w - p;
-        var length = toW.Length();
-        if (length > 1e-5f && PhysicsSystem.For(this) is { } physics
-            && physics.Raycast(p, toW / length, length, mask, out var hit) && !hit.Collider.CompareTag("TrackPieces"))
-            w = hit.Point;
-        var t = Math.Clamp(Time.DeltaTime * lerpSpeed, 0f, 1f);
-        Transform.Position += (w - Transform.Position) * t;
+        if (physics is null)
+            return w;
+        for (var i = 0; i <= riseSteps; i++)
+        {
+            var candidate = w + new Vector3(0f, i * riseStep, 0f);
+            if (Clear(physics, p, candidate, out _))
+                return candidate;
+        }
+        Clear(physics, p, w, out var hit);
+        var toHit = hit - p;
+        var reach = toHit.Length();
+        // Short of the obstacle, and above the car when that is too close.
+        var place = reach > 1e-4f ? p + toHit * Math.Max(0f, (reach - 0.3f) / reach) : p;
+        if (Vector3.Distance(place, p) < minDistance)
+            place = p + new Vector3(0f, minDistance, 0f) + wantedDir * (distance < 0f ? -0.5f : 0.5f);
+        return place;
+    }
+
+    private bool Clear(PhysicsSystem physics, Vector3 from, Vector3 to, out Vector3 hitPoint)
+    {
+        var d = to - from;
+        var length = d.Length();
+        hitPoint = to;
+        if (length < 1e-5f || !physics.Raycast(from, d / length, length, mask, out var hit))
+            return true;
+        hitPoint = hit.Point;
+        return false;
     }
 }
 
@@ -42,7 +128,7 @@ public class NewCam : Component
     public Vector3 offset = new(0f, 3f, 5f);
     public float lerpSpeed = 4f;
     public float closestDist = 1.5f;
-    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
     public Vector3 wantedPosition;
     public Vector3 position;
     public Vector3 posDelta;
@@ -114,7 +200,8 @@ public class LookAtWithOffset : Component
     {
         if (target is null)
             return;
-        Transform.LookAt(target.Position + offset);
+        // At the drawn pose: aiming at the true one, which moves in physics steps, would shake the view.
+        Transform.LookAt(target.DrawPosition() + offset);
         var a = isLocal ? Transform.LocalEulerAngles : Transform.EulerAngles;
         var b = new Vector3(a.X * selectiveLook.X + rotReverse.X, a.Y * selectiveLook.Y + rotReverse.Y, a.Z * selectiveLook.Z + rotReverse.Z);
         if (isLocal)
@@ -191,7 +278,7 @@ public class ShadowTest : Component
     public Transform? target2;
     public Transform? middle;
     public GameObject? shadow1;
-    public LayerMask layerMask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask layerMask = LayerMask.DefaultRaycastLayers;
     public bool rotate = true;
     public Vector3 pos;
     public Vector3 norm;

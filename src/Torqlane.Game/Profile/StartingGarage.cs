@@ -39,8 +39,8 @@ public static class StartingGarage
         store.SetInt(OwnedVehicles, 3);
         foreach (var key in new[] { "body0", "body20", "body9", "body21", "spoiler0", "spoiler1", "spoiler10", "rim0", "rim16", "rim8", "rim1" })
             store.SetInt(key, 1);
-        store.SetInt("Coins", StartCoins);
-        store.SetInt("Gems", StartGems);
+        store.SetInt(Race.RaceKeys.Coins, StartCoins);
+        store.SetInt(VehicleKeys.Gems, StartGems);
         // The mark last: a start cut short before it writes the whole garage again.
         store.SetInt(FirstPlay, 1);
         return true;

@@ -40,6 +40,35 @@ public class PauseMenu : Component
 
     public Timer? time;
 
+    private RaceCore? _race;
+
+    /// <summary>
+    /// The race paused and resumed here; a camera change heard from it presses the pause button (closing the
+    /// controls menu, or pausing a running race). The timer's own when left null.
+    /// </summary>
+    public RaceCore? race
+    {
+        get => _race ?? time?.race;
+        set
+        {
+            if (ReferenceEquals(_race, value))
+                return;
+            if (_race is { } old)
+                old.CameraChanged -= OnCameraChanged;
+            _race = value;
+            if (value is not null)
+                value.CameraChanged += OnCameraChanged;
+        }
+    }
+
+    private void OnCameraChanged()
+    {
+        if (pauseButton is { } button)
+            OnClick(button);
+    }
+
+    protected override void OnCloned(Component source) => _race = null;
+
     /// <summary>The track builder (kept for the menus that come later; not read).</summary>
     public LoadLevel? level;
 
@@ -76,7 +105,7 @@ public class PauseMenu : Component
                 pauseMenu?.SetActive(true);
                 OpenVote();
                 Time.TimeScale = 0f;
-                time?.race.SetPaused(true);
+                race?.SetPaused(true);
             }
         }
         else if (ReferenceEquals(button, resume))
@@ -87,7 +116,7 @@ public class PauseMenu : Component
         else if (ReferenceEquals(button, home))
         {
             Time.TimeScale = 1f;
-            time?.race.SetPaused(false);
+            race?.SetPaused(false);
             Audio()?.ResumeAll();
             var scenes = Runtime!.Scenes;
             scenes.LoadScene(scenes.CurrentScene == EditorScene ? SelectionScene : ReturnScene);
@@ -133,7 +162,7 @@ public class PauseMenu : Component
     {
         pauseMenu?.SetActive(false);
         Time.TimeScale = 1f;
-        time?.race.SetPaused(false);
+        race?.SetPaused(false);
         Audio()?.ResumeAll();
     }
 

@@ -80,13 +80,45 @@ public static class LapRules
         && (distance > FarFromStart || alongTrack > distanceToStart) && !onPointToPointFinish;
 }
 
+/// <summary>A counted crossing of the finish line.</summary>
+/// <param name="Time">Game time of the crossing.</param>
+/// <param name="Outcome">What the lap rule made of it.</param>
+/// <param name="Next">The race state after the lap (in <see cref="RaceCore.LapEnded"/>; the state at the crossing before).</param>
+public readonly record struct LapEnd(double Time, LapOutcome Outcome, RaceState Next);
+
 /// <summary>
-/// The race's state and its exact times, owned by the lap timer and reached through it by the finish line, the
-/// checkpoints, the recorder and the pause menu. Times are game seconds on the physics clock: the moment within a
-/// physics step at which the car crossed a line, so they do not depend on the frame rate.
+/// The race's state, its exact times and its events. The lap timer owns it; the finish line, the checkpoints, the
+/// recorder, the ghost, the pause menu, the camera choice and the respawn talk to it, not to each other: the timer
+/// starts and ends laps here, and whoever follows a lap (the recorder, the ghost) hears it from here. Times are game
+/// seconds on the physics clock: the moment within a physics step at which the car crossed a line, so they do not
+/// depend on the frame rate.
 /// </summary>
 public sealed class RaceCore
 {
+    /// <summary>A lap (and a run) started being timed at the given game time.</summary>
+    public event Action<double>? LapStarted;
+
+    /// <summary>The race clock shows the first frame of a lap; true when the ghost starts with it (not inside a run).</summary>
+    public event Action<bool>? LapClockStarted;
+
+    /// <summary>A lap counted at the finish line; raised before its time and replay are kept.</summary>
+    public event Action<LapEnd>? LapCrossed;
+
+    /// <summary>A counted lap is done with: the race goes on into the next lap, is blocked or is finished.</summary>
+    public event Action<LapEnd>? LapEnded;
+
+    /// <summary>The car was put on the start and is held there: the timer clears the race.</summary>
+    public event Action? CarReset;
+
+    /// <summary>The car was released on the start: nothing is recorded or timed until the start rule.</summary>
+    public event Action? Respawned;
+
+    /// <summary>The pause menu opened (true) or closed (false).</summary>
+    public event Action<bool>? PausedChanged;
+
+    /// <summary>Another race camera was chosen.</summary>
+    public event Action? CameraChanged;
+
     private readonly List<double> _checkpointTimes = [];
     private readonly List<double> _lastLapCheckpointTimes = [];
     private RaceState _phase = RaceState.NotStarted;
@@ -120,6 +152,17 @@ public sealed class RaceCore
         LapStartTime = time;
         RunStartTime = time;
         _checkpointTimes.Clear();
+        LapStarted?.Invoke(time);
+    }
+
+    /// <summary>The clock shows the lap's first frame (see <see cref="LapClockStarted"/>).</summary>
+    public void ShowLapClock(bool ghostStarts) => LapClockStarted?.Invoke(ghostStarts);
+
+    /// <summary>A lap counted at game time <paramref name="crossingTime"/> (see <see cref="LapCrossed"/>).</summary>
+    public void CrossLap(double crossingTime, in LapOutcome outcome)
+    {
+        if (outcome.Counts)
+            LapCrossed?.Invoke(new LapEnd(crossingTime, outcome, _phase));
     }
 
     /// <summary>Exact seconds of the lap in progress at game time <paramref name="time"/>; 0 when no lap runs.</summary>
@@ -131,7 +174,10 @@ public sealed class RaceCore
     /// <summary>A checkpoint was passed at game time <paramref name="time"/>.</summary>
     public void PassCheckpoint(double time) => _checkpointTimes.Add(time);
 
-    /// <summary>Applies a counted lap's outcome: the next lap starts at the crossing unless the track is blocked.</summary>
+    /// <summary>
+    /// Applies a counted lap's outcome: the next lap starts at the crossing unless the track is blocked or the race
+    /// was finished on this lap (see <see cref="LapEnded"/>).
+    /// </summary>
     public void CompleteLap(double crossingTime, in LapOutcome outcome)
     {
         if (!outcome.Counts)
@@ -144,7 +190,9 @@ public sealed class RaceCore
         LapStartTime = crossingTime;
         if (outcome.RunEnds)
             RunStartTime = crossingTime;
-        _phase = outcome.Next;
+        if (_phase != RaceState.Finished)
+            _phase = outcome.Next;
+        LapEnded?.Invoke(new LapEnd(crossingTime, outcome, _phase));
     }
 
     /// <summary>The race is over (the end-of-race menu is open); nothing is timed until <see cref="Reset"/>.</summary>
@@ -169,6 +217,21 @@ public sealed class RaceCore
         _checkpointTimes.Clear();
     }
 
+    /// <summary>The car was put on the start (see <see cref="CarReset"/>).</summary>
+    public void ResetCar() => CarReset?.Invoke();
+
+    /// <summary>The car was released on the start (see <see cref="Respawned"/>).</summary>
+    public void Respawn() => Respawned?.Invoke();
+
     /// <summary>The pause menu opened (true) or closed (false).</summary>
-    public void SetPaused(bool paused) => _paused = paused;
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused)
+            return;
+        _paused = paused;
+        PausedChanged?.Invoke(paused);
+    }
+
+    /// <summary>Another race camera was chosen (see <see cref="CameraChanged"/>).</summary>
+    public void ChangeCamera() => CameraChanged?.Invoke();
 }

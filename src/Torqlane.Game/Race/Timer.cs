@@ -28,11 +28,38 @@ public class Timer : Component
     /// <summary>Total of the last completed three-lap run.</summary>
     public float lastThreeLapTime;
 
+    private RaceCore _race = null!;
+
+    public Timer() => race = new RaceCore();
+
     /// <summary>
-    /// The race's state and exact times (lap and run starts, checkpoint pass times). Stored, compared, uploaded and
-    /// recorded times come from it; <see cref="currentTime"/> is the clock shown, growing every frame.
+    /// The race's state, exact times (lap and run starts, checkpoint pass times) and events. Stored, compared, uploaded
+    /// and recorded times come from it; <see cref="currentTime"/> is the clock shown, growing every frame. The
+    /// recorder, the ghost and the respawn follow the race through it, never through the timer.
     /// </summary>
-    public RaceCore race = new();
+    public RaceCore race
+    {
+        get => _race;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_race is { } old)
+            {
+                old.CarReset -= OnRespawned;
+                old.Respawned -= OnRespawned;
+            }
+            _race = value;
+            value.CarReset += OnRespawned;
+            value.Respawned += OnRespawned;
+        }
+    }
+
+    // The clock starts again only by the start rule once the car leaves the start area.
+    private void OnRespawned()
+    {
+        Reset();
+        enable = false;
+    }
 
     /// <summary>The race state.</summary>
     public RaceState State => race.State;
@@ -93,7 +120,7 @@ public class Timer : Component
     /// <summary>The checkpoint gates registered for the current track; the builder empties it before a build.</summary>
     public List<CheckPoint> checkpoints = new();
 
-    /// <summary>The recorder; its replayer is the ghost.</summary>
+    /// <summary>The recorder, whose texts the timer keeps and uploads (it follows the laps through <see cref="race"/>).</summary>
     public RecordReplay? replaysystem;
 
     /// <summary>Leaderboard client.</summary>
@@ -149,10 +176,9 @@ public class Timer : Component
     /// </summary>
     public void StartClock(double time)
     {
-        race.StartLap(time);
         currentTime = 0f;
         threeLapTime = 0f;
-        replaysystem?.RecordFrom(time);
+        race.StartLap(time);
     }
 
     public override void Start() => Invoke(nameof(StartInfo), 0.1f);
@@ -194,11 +220,7 @@ public class Timer : Component
         {
             // A paused frame advances nothing; starting the ghost again on it would only re-read its replay.
             if (currentTime == 0f && Time.DeltaTime > 0f)
-            {
-                replaysystem?.Record();
-                if (!(ThreeLap && constantLaps > 0))
-                    replaysystem?.replayer?.StartPlayback();
-            }
+                race.ShowLapClock(ghostStarts: !(ThreeLap && constantLaps > 0));
             threeLapTime += Time.DeltaTime;
             currentTime += Time.DeltaTime;
             Show(timer, ConvertTime(ThreeLap ? threeLapTime : currentTime));
@@ -242,20 +264,17 @@ public class Timer : Component
         currentTime = (float)race.LapSecondsAt(crossingTime);
         threeLapTime = (float)race.RunSecondsAt(crossingTime);
         constantLaps = outcome.ConstantLaps;
-        replaysystem?.StopRecordingAt(crossingTime);
         if (outcome.StopGhost)
-        {
             Log.Log("Stopping Replay");
-            replaysystem?.replayer?.StopPlayback();
-        }
+        // The recorder takes the lap's last samples and the ghost stops before the lap's results are kept.
+        race.CrossLap(crossingTime, outcome);
         Show(lastLap, ThreeLap ? (constantLaps + 1) + "/3" : timer?.Value ?? ConvertTime(currentTime));
         lastLapTime = currentTime;
         if (constantLaps == 3)
             lastThreeLapTime = threeLapTime;
-        replaysystem?.EndLapThree(constantLaps);
 
-        // The upload tests look at the whole minutes the race clock shows, which is the three-lap total in
-        // three-lap mode.
+        // The run's upload looks at the whole minutes of the run (what the clock shows in three-lap mode); a lap's
+        // upload at the lap's own.
         var clockMinutes = Math.Floor((ThreeLap ? threeLapTime : currentTime) / 60.0);
         var store = Settings;
         var id = TrackId;
@@ -278,18 +297,11 @@ public class Timer : Component
         foreach (var cp in checkpoints)
             cp.Reset();
 
-        var finished = race.Phase == RaceState.Finished;
+        // A race finished on this lap stays finished; otherwise the recorder starts the next lap's samples at the
+        // crossing itself, in three-lap mode too, so no sample time depends on which frame comes next.
+        if (race.Phase != RaceState.Finished && outcome.Next == RaceState.Running && !ThreeLap)
+            Log.Log("ResetingReplay");
         race.CompleteLap(crossingTime, outcome);
-        if (finished)
-            race.Finish();
-        else if (outcome.Next == RaceState.Running)
-        {
-            // The next lap's samples start at the crossing itself, in three-lap mode too, so no sample time
-            // depends on which frame comes next.
-            if (!ThreeLap)
-                Log.Log("ResetingReplay");
-            replaysystem?.ResetRecordingFrom(crossingTime);
-        }
     }
 
     private void EndOnlineLap(ISettingsStore store, string id, bool runDone, double clockMinutes)
@@ -352,8 +364,10 @@ public class Timer : Component
 
         if (upload)
         {
+            // The lap's own minutes: in three-lap mode the clock shows the run, and a short lap inside a long run
+            // still carries its replay.
             var replay = replaysystem?.lastSavedReplay ?? "";
-            if (clockMinutes >= 5)
+            if (Math.Floor(currentTime / 60.0) >= 5)
             {
                 replay = "-";
                 Log.Log("replay too long");

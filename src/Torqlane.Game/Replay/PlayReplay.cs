@@ -105,6 +105,46 @@ public class PlayReplay : Component
     /// <summary>The lap timer, for the completion log line; found in the scene when left null.</summary>
     public Timer? timer;
 
+    private RaceCore? _race;
+
+    /// <summary>
+    /// The race the ghost runs in: it starts with a lap's first shown frame (not inside a three-lap run), stops when
+    /// the run it raced ends, and goes back on its first sample at a respawn.
+    /// </summary>
+    public RaceCore? race
+    {
+        get => _race;
+        set
+        {
+            if (ReferenceEquals(_race, value))
+                return;
+            if (_race is { } old)
+            {
+                old.LapClockStarted -= OnLapClockStarted;
+                old.LapCrossed -= OnLapCrossed;
+                old.Respawned -= ResetPlayback;
+            }
+            _race = value;
+            if (value is null)
+                return;
+            value.LapClockStarted += OnLapClockStarted;
+            value.LapCrossed += OnLapCrossed;
+            value.Respawned += ResetPlayback;
+        }
+    }
+
+    private void OnLapClockStarted(bool ghostStarts)
+    {
+        if (ghostStarts)
+            StartPlayback();
+    }
+
+    private void OnLapCrossed(LapEnd lap)
+    {
+        if (lap.Outcome.StopGhost)
+            StopPlayback();
+    }
+
     /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
     public ISettingsStore? settings;
 
@@ -117,6 +157,7 @@ public class PlayReplay : Component
 
     protected override void OnCloned(Component source)
     {
+        _race = null; // a copy follows no race until given one
         positions = new List<Vector3>(positions);
         rotations = new List<Quaternion>(rotations);
     }

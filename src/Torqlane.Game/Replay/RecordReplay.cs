@@ -10,8 +10,8 @@ namespace Torqlane.Game.Replay;
 
 /// <summary>
 /// Samples the player's car at a fixed interval of game time while a lap is timed and keeps the samples as
-/// replay text; for three-lap runs it also chains the laps into one text. Started and stopped by the lap
-/// timer, stopped by the respawn.
+/// replay text; for three-lap runs it also chains the laps into one text. Started and stopped by the laps and
+/// respawns of its <see cref="race"/>.
 /// </summary>
 public class RecordReplay : Component
 {
@@ -24,8 +24,55 @@ public class RecordReplay : Component
     /// <summary>Sampling is scheduled.</summary>
     public bool recording;
 
-    /// <summary>The ghost player, reached through here by the timer and the respawn.</summary>
+    /// <summary>The ghost player of this recorder's laps (it follows the race on its own).</summary>
     public PlayReplay? replayer;
+
+    private Race.RaceCore? _race;
+
+    /// <summary>
+    /// The race whose laps are recorded: a lap's start begins a recording, its first shown frame one at the latest,
+    /// a counted crossing ends it (and adds it to the three-lap text), the next lap starts a fresh one at the
+    /// crossing, and a respawn stops it.
+    /// </summary>
+    public Race.RaceCore? race
+    {
+        get => _race;
+        set
+        {
+            if (ReferenceEquals(_race, value))
+                return;
+            if (_race is { } old)
+            {
+                old.LapStarted -= RecordFrom;
+                old.LapClockStarted -= OnLapClockStarted;
+                old.LapCrossed -= OnLapCrossed;
+                old.LapEnded -= OnLapEnded;
+                old.Respawned -= StopRecording;
+            }
+            _race = value;
+            if (value is null)
+                return;
+            value.LapStarted += RecordFrom;
+            value.LapClockStarted += OnLapClockStarted;
+            value.LapCrossed += OnLapCrossed;
+            value.LapEnded += OnLapEnded;
+            value.Respawned += StopRecording;
+        }
+    }
+
+    private void OnLapClockStarted(bool ghostStarts) => Record();
+
+    private void OnLapCrossed(Race.LapEnd lap)
+    {
+        StopRecordingAt(lap.Time);
+        EndLapThree(lap.Outcome.ConstantLaps);
+    }
+
+    private void OnLapEnded(Race.LapEnd lap)
+    {
+        if (lap.Next == Race.RaceState.Running)
+            ResetRecordingFrom(lap.Time);
+    }
 
     /// <summary>The text most recently saved by <see cref="SaveReplay"/>; what goes up with the score.</summary>
     public string lastSavedReplay = "";
@@ -56,6 +103,7 @@ public class RecordReplay : Component
 
     protected override void OnCloned(Component source)
     {
+        _race = null; // a copy follows no race until given one
         var text = ((RecordReplay)source).replayRawData;
         _raw = new StringBuilder(text);
         _rawText = text;

@@ -19,10 +19,13 @@ public class CollectGem : Component, ITriggerHandler
     /// <summary>The stored settings; the builder hands its own to the gems it spawns.</summary>
     public ISettingsStore? settings;
 
+    /// <summary>The layer of the colliders that pick the gem up (the car's; the builder sets it). None until set.</summary>
+    public int carLayer = -1;
+
     public void OnTriggerEnter(Collider other)
     {
         // Several car colliders can enter in one step; the switched-off gem makes the first one the only one.
-        if (other.GameObject.Layer != PhysicsLayers.Car || gem is null || !gem.ActiveInHierarchy)
+        if (other.GameObject.Layer != carLayer || gem is null || !gem.ActiveInHierarchy)
             return;
         var store = settings ?? Runtime!.Services.Get<ISettingsStore>();
         store.SetInt(Profile.VehicleKeys.Gems, store.GetInt(Profile.VehicleKeys.Gems) + 1);

@@ -5,13 +5,15 @@ using Torqlane.Engine.Rendering;
 namespace Torqlane.Game.Tracks;
 
 /// <summary>
-/// Re-applies baked lightmap values to the object's renderer on request. The renderer draws no lightmaps yet,
-/// so the values are kept beside it (<see cref="RendererLightmap"/>) and the scene's list in
-/// <see cref="SceneLightmaps"/>, where lit drawing can pick them up.
+/// Re-applies baked lightmap values to the object's renderer on request: its lightmap index (255 for none) and
+/// the tiling and offset that place the lightmap on the world's ground plan; the array request makes the
+/// listed textures the scene's lightmaps.
 /// </summary>
 public class SetLightmapsManually : Component
 {
-    public int m_lightmapIndex = 255;
+    public const int NoLightmap = 255;
+
+    public int m_lightmapIndex = NoLightmap;
     public float m_lightmapTilingX = 1f;
     public float m_lightmapTilingY = 1f;
     public float m_lightmapOffsetX;
@@ -36,50 +38,28 @@ public class SetLightmapsManually : Component
             m_getLightmapValues = m_setLightmapValues = m_setLightmapArray = false;
             return;
         }
-        var slot = GetComponent<RendererLightmap>() ?? GameObject.AddComponent<RendererLightmap>();
         if (m_setLightmapValues)
         {
             m_setLightmapValues = false;
-            slot.lightmapIndex = m_lightmapIndex;
-            slot.lightmapScaleOffset = new Vector4(m_lightmapTilingX, m_lightmapTilingY, m_lightmapOffsetX, m_lightmapOffsetY);
+            renderer.LightmapIndex = m_lightmapIndex == NoLightmap ? -1 : m_lightmapIndex;
+            renderer.LightmapScaleOffset = new Vector4(m_lightmapTilingX, m_lightmapTilingY, m_lightmapOffsetX, m_lightmapOffsetY);
         }
         if (m_getLightmapValues)
         {
             m_getLightmapValues = false;
-            m_lightmapIndex = slot.lightmapIndex;
-            (m_lightmapTilingX, m_lightmapTilingY, m_lightmapOffsetX, m_lightmapOffsetY) =
-                (slot.lightmapScaleOffset.X, slot.lightmapScaleOffset.Y, slot.lightmapScaleOffset.Z, slot.lightmapScaleOffset.W);
+            m_lightmapIndex = renderer.LightmapIndex < 0 ? NoLightmap : renderer.LightmapIndex;
+            var so = renderer.LightmapScaleOffset;
+            (m_lightmapTilingX, m_lightmapTilingY, m_lightmapOffsetX, m_lightmapOffsetY) = (so.X, so.Y, so.Z, so.W);
         }
         if (m_setLightmapArray)
         {
             m_setLightmapArray = false;
-            if (m_lightmapArray.Count > 0)
-                SceneLightmaps.For(Runtime!).lightmaps = m_lightmapArray.ToList();
+            if (m_lightmapArray.Count > 0 && Runtime is { } runtime)
+            {
+                var list = RenderRegistry.For(runtime).Lightmaps;
+                list.Clear();
+                list.AddRange(m_lightmapArray);
+            }
         }
-    }
-}
-
-/// <summary>The lightmap values of the renderer on the same object (index 255: none).</summary>
-public class RendererLightmap : Component
-{
-    public int lightmapIndex = 255;
-
-    /// <summary>Tiling x, y and offset x, y of the lightmap.</summary>
-    public Vector4 lightmapScaleOffset = new(1f, 1f, 0f, 0f);
-}
-
-/// <summary>The scene's lightmaps (each texture a lightmap's colour), kept in the runtime's services.</summary>
-public sealed class SceneLightmaps
-{
-    public List<Texture2D> lightmaps = new();
-
-    public static SceneLightmaps For(GameRuntime runtime)
-    {
-        if (!runtime.Services.TryGet<SceneLightmaps>(out var found))
-        {
-            found = new SceneLightmaps();
-            runtime.Services.Set(found);
-        }
-        return found;
     }
 }

@@ -18,7 +18,7 @@ public class WheelCollider : Component
     public float spring = 3000f;
     public float damper = 300f;
     public float sideFriction = 1f;
-    public LayerMask mask = LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
 
     /// <summary>Steer angle in degrees about the body's up axis.</summary>
     public float steerAngle;

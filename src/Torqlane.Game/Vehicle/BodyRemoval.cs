@@ -21,6 +21,12 @@ public class BodyRemoval : Component, ICollisionHandler
     /// <summary>Friction of the detached body.</summary>
     public PhysicMaterial? normal;
 
+    /// <summary>What the jump probe can hit: the builder leaves the car's own layer out.</summary>
+    public LayerMask mask = LayerMask.DefaultRaycastLayers;
+
+    // The shell's layer while on the car, given back when it is put back.
+    private int _attachedLayer = -1;
+
     public bool removed;
     public bool jumping;
 
@@ -32,7 +38,7 @@ public class BodyRemoval : Component, ICollisionHandler
         if (body is null || col is null || collision.ThisCollider != col)
             return;
         var physics = PhysicsSystem.For(this);
-        jumping = physics is null || !physics.Raycast(Transform.Position, Transform.TransformDirection(-Vector3.UnitZ), 1f, LayerMask.DefaultRaycastLayers & ~LayerMask.FromLayer(PhysicsLayers.Car));
+        jumping = physics is null || !physics.Raycast(Transform.Position, Transform.TransformDirection(-Vector3.UnitZ), 1f, mask);
         if (removed)
             return;
         if (collision.RelativeVelocity.Length() > bodyStrength && jumping)
@@ -40,6 +46,7 @@ public class BodyRemoval : Component, ICollisionHandler
             var rb = body.AddComponent<Rigidbody>();
             rb.Mass = shellMass;
             body.Transform.SetParent(null, worldPositionStays: true);
+            _attachedLayer = body.Layer;
             body.Layer = PhysicsLayers.IgnoreRaycast;
             col.SharedMaterial = normal;
             removed = true;
@@ -57,7 +64,8 @@ public class BodyRemoval : Component, ICollisionHandler
             return;
         if (body.GetComponent<Rigidbody>() is { } rb)
             Destroy(rb);
-        body.Layer = PhysicsLayers.Car;
+        if (_attachedLayer >= 0)
+            body.Layer = _attachedLayer;
         body.Transform.SetParent(Transform, worldPositionStays: false);
         body.Transform.LocalPosition = Vector3.Zero;
         body.Transform.LocalEulerAngles = Vector3.Zero;

@@ -74,7 +74,8 @@ public class Controls : Component
 
     public GameObject? fakeShadow;
     public HingeJoint? driftRotater;
-    public LayerMask layerMask = LayerMask.All & ~LayerMask.FromLayer(PhysicsLayers.Car);
+    // The builder leaves the car's own layer out, so the ground rays do not hit the car.
+    public LayerMask layerMask = LayerMask.All;
     public InputHandler? input;
     public Transform? debugDirection;
     public Transform? debugDriftDirection;
@@ -256,6 +257,7 @@ public class Controls : Component
         if (type < 0 || type >= TractionModes.Count)
             return;
         var mode = TractionModes[type];
+        _tractionType = type;
         var texture = type switch { 0 => normalTexture, 1 => HighTractionTexture, _ => lowTractionTexture };
         counterActRotate = mode.CounterActRotate;
         cARSpeedMult = mode.CARSpeedMult;
@@ -335,7 +337,7 @@ public class Controls : Component
         if (input is not null)
         {
             axis1 = input.axis1;
-            axis2 = input.axis2;
+            axis2 = input.axis2 * SteerShare();
         }
 
         var steer = MathX.Euler(0f, 0f, steeringAngle * axis2);
@@ -384,12 +386,11 @@ public class Controls : Component
             if (handsOff && passMid && canFlip)
             {
                 if (upsideDown && held)
-                {
-                    canFlip = false;
-                    _flipDue.Add(StateTime + 0.8f);
-                }
+                    FlipOver();
                 passMid = false;
             }
+            if (canFlip && FlipKeyPressed())
+                FlipOver();
         }
         else if (flipOverAnim is { ActiveSelf: true })
         {
@@ -398,6 +399,15 @@ public class Controls : Component
 
         lastMouse = pointer;
     }
+
+    /// <summary>Starts the push that rolls an upturned car back onto its wheels (the swipe, the flip key or button).</summary>
+    public void FlipOver()
+    {
+        canFlip = false;
+        _flipDue.Add(StateTime + 0.8f);
+    }
+
+    private bool FlipKeyPressed() => Runtime!.Services.TryGet<InputState>(out var state) && RecoveryKeys.FlipPressed(state);
 
     private Vector3 Pointer(out bool pressed, out bool held)
     {
@@ -435,6 +445,7 @@ public class Controls : Component
         var speed = velocity.Length();
         var d = axis2 * driftAmount * speed;
 
+        _yawDampingApplied = 0f;
         if (canHelp)
         {
             var k = MathF.Abs(axis2) < 0.2f ? counterActRotate : cARSteering;
@@ -447,6 +458,7 @@ public class Controls : Component
                 cap = Math.Min(cap, driftRotater.MaxTorque + MathF.Abs(w) * drift.InertiaTensor.Z / Time.FixedDeltaTime);
             damping = Math.Clamp(damping, -cap, cap);
             drift.AddRelativeTorque(new Vector3(0f, 0f, damping));
+            _yawDampingApplied = damping;
 
             var localVelocity = Vector3.Transform(velocity, Quaternion.Conjugate(main.Rotation));
             if (!jumping && localVelocity.X < 0f)
@@ -492,5 +504,129 @@ public class Controls : Component
 
         if (!jumping && Transform.InverseTransformDirection(velocity).Z > 0f && axis1 < 0f)
             main.AddRelativeForce(new Vector3(brakeForce * -axis1, 0f, 0f));
+
+        StabilityAids(main, drift, w);
+    }
+
+    // Stability aids: what makes the car forgiving to drive by keys. Each is off at zero.
+
+    /// <summary>Full steering lock holds up to this speed (units/s); above it the lock shrinks by <see cref="steerFade"/> per unit/s, down to <see cref="minSteerShare"/>.</summary>
+    public float steerFadeFrom = 8f;
+    public float steerFade;
+    public float minSteerShare = 1f;
+
+    /// <summary>Yaw-rate limit: the car never turns faster than sideways grip of <see cref="yawLimitAccel"/> (units/s^2) allows at its speed, nor than <see cref="yawLimitRate"/> rad/s; <see cref="yawLimitGain"/> (torque per rad/s over) pulls it back.</summary>
+    public float yawLimitAccel = 14f;
+    public float yawLimitRate = 3f;
+    public float yawLimitGain;
+
+    /// <summary>Share of the yaw limit's pull per traction mode (normal, high, low): low grip is meant to drift.</summary>
+    public float[] yawLimitShare = [1f, 1f, 1f];
+
+    /// <summary>On the ground: torque per radian of roll from the road's normal and per rad/s of roll rate.</summary>
+    public float rollStiffness;
+    public float rollDamping;
+
+    /// <summary>In the air: torque per radian of tilt from level and per rad/s of roll and pitch rate.</summary>
+    public float airLevelStiffness;
+    public float airLevelDamping;
+
+    /// <summary>Deceleration with the throttle released on the ground, units/s^2 (an electric motor's drag brake).</summary>
+    public float coastBrake;
+
+    private int _tractionType;
+    private float _carMass;
+    private float _yawDampingApplied;
+
+    /// <summary>Share of the steering lock kept at the car's speed.</summary>
+    public float SteerShare()
+    {
+        if (mainRigidbody is null || steerFade <= 0f)
+            return 1f;
+        var v = mainRigidbody.Velocity;
+        var speed = new Vector3(v.X, 0f, v.Z).Length();
+        return Math.Clamp(1f / (1f + Math.Max(0f, speed - steerFadeFrom) * steerFade), minSteerShare, 1f);
+    }
+
+    private void StabilityAids(Rigidbody main, Rigidbody drift, float yawRate)
+    {
+        if (upsideDown)
+            return;
+        var dt = Time.FixedDeltaTime;
+        var up = Transform.TransformDirection(Vector3.UnitZ);
+        var nose = Transform.TransformDirection(-Vector3.UnitX);
+        var spin = main.AngularVelocity;
+        if (!jumping)
+        {
+            LimitYaw(drift, yawRate, dt);
+            LevelOnRoad(main, up, nose, spin);
+            CoastBrake(main, nose);
+        }
+        else
+            LevelInAir(main, up, spin);
+    }
+
+    // Turning faster than the grip allows is a spin on its way: pull the yaw rate back to the limit, never past it.
+    private void LimitYaw(Rigidbody drift, float w, float dt)
+    {
+        if (yawLimitGain <= 0f)
+            return;
+        var speed = drift.Velocity.Length();
+        var limit = Math.Min(yawLimitRate, yawLimitAccel / Math.Max(speed, 0.5f));
+        var over = MathF.Abs(w) - limit;
+        if (over <= 0f)
+            return;
+        var share = _tractionType >= 0 && _tractionType < yawLimitShare.Length ? yawLimitShare[_tractionType] : 1f;
+        if (share <= 0f)
+            return;
+        // Bounded like the yaw damping, and together with it: the two never stop more than the yaw over the
+        // limit in one step, nor more than the drift hinge's servo passes on (the drift body alone would run away).
+        var cap = over * yawInertia / dt;
+        if (driftRotater is not null)
+            cap = Math.Min(cap, driftRotater.MaxTorque + over * drift.InertiaTensor.Z / dt);
+        var torque = -MathF.Sign(w) * Math.Min(yawLimitGain * share * over, cap);
+        // The damping already pulling the same way counts against the bound.
+        if (MathF.Sign(_yawDampingApplied) == MathF.Sign(torque))
+            torque = MathF.Sign(torque) * Math.Max(0f, MathF.Abs(torque) - MathF.Abs(_yawDampingApplied));
+        drift.AddRelativeTorque(new Vector3(0f, 0f, torque));
+    }
+
+    // Rolled away from the road's normal (a kerb, a bump, a hard corner): a spring and damper about the nose.
+    private void LevelOnRoad(Rigidbody main, Vector3 up, Vector3 nose, Vector3 spin)
+    {
+        if (rollStiffness <= 0f && rollDamping <= 0f || Physics is not { } physics)
+            return;
+        if (!physics.Raycast(Transform.Position, -up, groundRayLength[currentChassis], layerMask, out var hit))
+            return;
+        var roll = MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Cross(up, hit.Normal), nose), -1f, 1f));
+        var rate = Vector3.Dot(spin, nose);
+        main.AddTorque(nose * (rollStiffness * roll - rollDamping * rate));
+    }
+
+    // In the air: eased towards level, so most jumps land on the wheels; throttle and brake still pitch it.
+    private void LevelInAir(Rigidbody main, Vector3 up, Vector3 spin)
+    {
+        if (airLevelStiffness <= 0f && airLevelDamping <= 0f)
+            return;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        var tilt = MathF.Asin(Math.Clamp(axis.Length(), 0f, 1f));
+        if (Vector3.Dot(up, Vector3.UnitY) < 0f)
+            tilt = MathF.PI - tilt;
+        var level = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) * tilt * airLevelStiffness : Vector3.Zero;
+        // Damp roll and pitch only: a spin about the vertical is the player's.
+        var tumble = spin - Vector3.Dot(spin, up) * up;
+        main.AddTorque(level - airLevelDamping * tumble);
+    }
+
+    private void CoastBrake(Rigidbody main, Vector3 nose)
+    {
+        if (coastBrake <= 0f || MathF.Abs(axis1) > 0.05f)
+            return;
+        var v = main.Velocity;
+        var forward = Vector3.Dot(v, nose);
+        if (forward <= 0.3f)
+            return;
+        _carMass = _carMass > 0f ? _carMass : Transform.Root.GameObject.GetComponentsInChildren<Rigidbody>().Sum(b => b.Mass);
+        main.AddForce(-Vector3.Normalize(v) * coastBrake * _carMass);
     }
 }

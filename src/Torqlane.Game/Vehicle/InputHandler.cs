@@ -69,6 +69,16 @@ public class InputHandler : Component
         ChangeSteerControls(0);
         ChangeThrottleControls(0);
         ScaleButtons(null);
+        ShowTouchControls();
+    }
+
+    /// <summary>Shows or hides the on-screen controls as <see cref="TouchControls.Shown"/> says (call again after the setting changes).</summary>
+    public void ShowTouchControls()
+    {
+        if (controlsParent is null)
+            return;
+        var device = Runtime!.Services.TryGet<IDeviceInfo>(out var d) ? d : null;
+        controlsParent.GameObject.SetActive(TouchControls.Shown(Settings, device));
     }
 
     public override void Update()

@@ -13,6 +13,9 @@ namespace Torqlane.Game.Vehicle;
 /// </summary>
 public class Restart : Component
 {
+    /// <summary>What a respawned car is dropped onto: everything but the car itself (its builder sets the car's layer out).</summary>
+    public LayerMask groundMask = LayerMask.All;
+
     public const string StartPieceName = "Finish(Clone)";
     public const int FreeRoamScene = 5;
 
@@ -27,8 +30,11 @@ public class Restart : Component
     public Timer? raceTime;
     public BodyRemoval? body;
 
-    /// <summary>The replay recorder, when the scene has one; told to stop and rewind its ghost on release.</summary>
+    /// <summary>The replay recorder, when the scene has one (it hears of the release through the race).</summary>
     public RecordReplay? replaySystem;
+
+    /// <summary>The race told of the release (the timer clears it, the recorder stops, the ghost rewinds); the timer's own when left null.</summary>
+    public Race.RaceCore? race;
 
     /// <summary>Shift of the spawn point along the car's local Y axis.</summary>
     public float startPosOffset;
@@ -103,10 +109,11 @@ public class Restart : Component
         ResetPositions();
 
         body?.Reset();
-        ResetTimer();
+        (race ?? raceTime?.race)?.ResetCar();
         // Released on the physics step that reaches the delay, counted on the physics clock from the state the reset
         // found: the release (and the lap after it) does not depend on the frame the reset came in.
         _releaseDue = PhysicsStateTime() + releaseDelay;
+        _respawnDue = double.NaN;
     }
 
     /// <summary>Seconds the car stays frozen after a reset.</summary>
@@ -123,6 +130,7 @@ public class Restart : Component
     {
         _physics = null;
         _releaseDue = double.NaN;
+        _respawnDue = double.NaN;
     }
 
     public override void OnEnable()
@@ -142,20 +150,86 @@ public class Restart : Component
     // After the step that reaches the delay, so that every component's next physics step sees the car released.
     private void OnPhysicsStep()
     {
+        if (!double.IsNaN(_respawnDue) && Time.TimeSecondsExact >= _respawnDue - 1e-6)
+        {
+            _respawnDue = double.NaN;
+            ReleaseRespawn();
+        }
         if (double.IsNaN(_releaseDue) || Time.TimeSecondsExact < _releaseDue - 1e-6)
             return;
         _releaseDue = double.NaN;
         UnFreeze();
     }
 
+    /// <summary>
+    /// Puts the car on the road at <paramref name="place"/> (dropped onto the ground below or above it), its nose
+    /// along <paramref name="forward"/>, and releases it 0.2 s later. Unlike <see cref="ResetCar"/> it leaves the
+    /// clock, the checkpoints passed and the replay running: a mistake costs seconds, not the lap.
+    /// </summary>
+    public void RespawnAt(Vector3 place, Vector3 forward)
+    {
+        SetBodiesKinematic(true, wheelsToo: true);
+        foreach (var rb in Bodies())
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        if (drifter is not null)
+            drifter.TargetRotation = Quaternion.Identity;
+        if (PhysicsSystem.For(this) is { } physics
+            && physics.Raycast(place + new Vector3(0f, RespawnProbeHeight, 0f), -Vector3.UnitY, RespawnProbeHeight + 4f, groundMask, out var hit))
+            place = hit.Point;
+        if (car is not null)
+        {
+            var t = car.Transform;
+            t.EulerAngles = new Vector3(-90f, 0f, 0f);
+            var flat = new Vector3(forward.X, 0f, forward.Z);
+            var nose = t.TransformDirection(-Vector3.UnitX);
+            var heading = flat.LengthSquared() > 1e-6f ? MathX.SignedAngle(new Vector3(nose.X, 0f, nose.Z), flat, Vector3.UnitY) : 0f;
+            // The yaw is the Euler angles' Z here; which way it turns the nose depends on their order, so try it.
+            t.EulerAngles = new Vector3(-90f, 0f, heading);
+            if (Vector3.Dot(t.TransformDirection(-Vector3.UnitX), Vector3.Normalize(flat)) < 0.9f)
+                t.EulerAngles = new Vector3(-90f, 0f, -heading);
+            t.Position = place + new Vector3(0f, 1f, 0f);
+        }
+        if (mainRigid is not null && car is not null && mainRigid.Transform != car.Transform)
+        {
+            mainRigid.Transform.LocalEulerAngles = Vector3.Zero;
+            mainRigid.Transform.LocalPosition = Vector3.Zero;
+        }
+        ResetPositions();
+        body?.Reset();
+        respawns++;
+        // A pending reset's release would clear the clock: the respawn replaces it.
+        _releaseDue = double.NaN;
+        _respawnDue = PhysicsStateTime() + releaseDelay;
+    }
+
+    private double _respawnDue = double.NaN;
+
+    // Below a gate's crossbeam, above the middle of a ramp.
+    private const float RespawnProbeHeight = 1.8f;
+
+    /// <summary>Times the car was put back at a checkpoint.</summary>
+    public int respawns;
+
+    /// <summary>Lets a respawned car go, the clock still running.</summary>
+    public void ReleaseRespawn() => SetBodiesKinematic(false, wheelsToo: true);
+
+    private IEnumerable<Rigidbody> Bodies()
+    {
+        if (mainRigid is not null)
+            yield return mainRigid;
+        if (driftRigid is not null)
+            yield return driftRigid;
+        foreach (var wheel in wheels)
+            if (wheel is not null)
+                yield return wheel;
+    }
+
     /// <summary>Releases the car after a respawn.</summary>
     public void UnFreeze()
     {
-        if (replaySystem is not null)
-        {
-            replaySystem.StopRecording();
-            replaySystem.replayer?.ResetPlayback();
-        }
         SetBodiesKinematic(false, wheelsToo: false);
         foreach (var wheel in wheels)
         {
@@ -165,7 +239,7 @@ public class Restart : Component
             wheel.AddRelativeTorque(new Vector3(0f, -50f, 0f));
         }
         mainRigid?.AddForce(new Vector3(0f, 10f, 0f));
-        ResetTimer();
+        (race ?? raceTime?.race)?.Respawn();
     }
 
     /// <summary>Puts every wheel back to its captured local position and turn.</summary>
@@ -194,12 +268,4 @@ public class Restart : Component
                 wheel.IsKinematic = kinematic;
     }
 
-    // The clock restarts only by the timer's start rule once the car leaves the start area.
-    private void ResetTimer()
-    {
-        if (raceTime is null)
-            return;
-        raceTime.Reset();
-        raceTime.enable = false;
-    }
 }

@@ -71,7 +71,9 @@ internal static class TrackEndpoints
             }
             else
                 voter = "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
-            await tracks.VoteAsync(id, voter, rating);
+            // The game sends 2 or -2 when a player changes sides, a step meant for a running total; with one
+            // vote kept per voter only its side counts, so a change of mind never weighs double.
+            await tracks.VoteAsync(id, voter, Math.Sign(rating));
             return "Voted";
         }).RequireRateLimiting(RateLimits.Writes);
 

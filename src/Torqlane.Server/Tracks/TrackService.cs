@@ -80,6 +80,13 @@ internal sealed class TrackService(Database db, WriteQueue writer, TimeProvider 
             case "Most Played":
                 order = "plays DESC, seq DESC";
                 break;
+            case "Oldest":
+                order = "seq ASC";
+                break;
+            case "Least Played":
+                // Tracks nobody has raced yet come first, newest of them on top.
+                order = "plays ASC, seq DESC";
+                break;
             case "Official":
                 filter = " AND official = 1";
                 order = "seq DESC";

@@ -45,7 +45,7 @@ public class FairnessTests(ITestOutputHelper output)
         Assert.Equal(GoldenRotation, run.Rotation);
     }
 
-    private const float GoldenLap = 26.696209f;
-    private static readonly Vector3 GoldenPosition = new(-39.940014f, 0.3483532f, -29.038187f);
-    private static readonly Quaternion GoldenRotation = new(0.49094814f, 0.5084163f, 0.5097519f, -0.49054646f);
+    private const float GoldenLap = 26.030144f;
+    private static readonly Vector3 GoldenPosition = new(-39.9557f, 0.3490411f, -29.022442f);
+    private static readonly Quaternion GoldenRotation = new(0.49859115f, 0.5014547f, 0.50269413f, -0.49724114f);
 }

@@ -92,6 +92,33 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void A_camera_change_reaches_the_menu_through_the_race_and_closes_the_controls_menu()
+    {
+        using var r = new Rig();
+        var race = r.Menu.time!.race;
+        var pauses = new List<bool>();
+        race.PausedChanged += pauses.Add;
+        r.Menu.OnClick(r.Menu.pauseButton);
+        Assert.Equal(RaceState.Paused, race.State);
+        r.Menu.OnClick(r.Menu.controlsButton);
+
+        // The switcher knows the race, not the menu.
+        var switcher = r.Host.Runtime.CreateGameObject("CamSetting").AddComponent<Cameras.CamSwitcher>();
+        switcher.race = race;
+        switcher.cameras.AddRange([r.Host.Runtime.CreateGameObject("Cam0"), r.Host.Runtime.CreateGameObject("Cam1")]);
+        r.Host.Step();
+        r.Menu.race = race;
+        switcher.ChangeCamera();
+
+        Assert.Equal((false, true), (r.Menu.controlsMenu!.ActiveSelf, r.Menu.pauseMenu!.ActiveSelf));
+        Assert.Equal(RaceState.Paused, race.State);
+        r.Menu.OnClick(r.Menu.resume);
+        r.Host.RunFor(0.2f);
+        Assert.Equal([true, false], pauses);
+        Assert.Equal(RaceState.NotStarted, race.State);
+    }
+
+    [Fact]
     public void Pausing_after_a_lap_of_an_online_track_offers_the_rating()
     {
         using var r = new Rig();

@@ -68,12 +68,14 @@ public sealed class RaceFixture : IDisposable
         Recorder.target = Car;
         Recorder.recordInterval = 0.05f;
         Timer.replaysystem = Recorder;
+        Recorder.race = Timer.race;
 
         Ghost = Runtime.CreateGameObject("Ghost").AddComponent<PlayReplay>();
         Ghost.levelInfo = Level;
         Ghost.startMenu = Mode;
         Ghost.userVehicle = Car;
         Ghost.timer = Timer;
+        Ghost.race = Timer.race;
         Recorder.replayer = Ghost;
         Mode.replaySystem = Recorder;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
+using Torqlane.Game.Race;
 
 namespace Torqlane.Game.Tests.Race;
 
@@ -29,6 +30,27 @@ public class TimerTests
         var saved = w.LogIndex("Replay Saved");
         var reset = w.LogIndex("ResetingReplay");
         Assert.True(stop >= 0 && stop < saved && saved < reset, $"{stop} {saved} {reset}");
+    }
+
+    [Fact]
+    public void A_respawn_told_to_the_race_alone_clears_the_clock_stops_the_recording_and_rewinds_the_ghost()
+    {
+        using var w = new RaceFixture(checkpoints: 1);
+        w.Lap(2f); // a best lap: the ghost has a replay to race
+        w.Host.Step();
+        w.Drive(0.5f);
+        w.Gates[0].OnTriggerEnter(w.Chassis);
+        Assert.True(w.Recorder.recording && w.Ghost.playing && w.Timer.currentTime > 0f);
+
+        // What the respawn does, holding neither the timer, the recorder nor the ghost.
+        w.Timer.race.ResetCar();
+        w.Timer.race.Respawn();
+
+        Assert.Equal((RaceState.NotStarted, 0f, 0), (w.Timer.State, w.Timer.currentTime, w.Timer.passedCheckpoints));
+        Assert.Empty(w.Timer.race.CheckpointTimes);
+        Assert.False(w.Recorder.recording);
+        Assert.False(w.Ghost.playing);
+        Assert.Equal(w.Ghost.positions[0], w.Ghost.Transform.Position);
     }
 
     [Theory]
@@ -111,6 +133,32 @@ public class TimerTests
         var upload = Assert.Single(w.Scores.submissions);
         Assert.Equal(tooLong, upload.Replay == "-");
         Assert.Equal(tooLong, w.Runtime.Log.Contains("replay too long"));
+    }
+
+    [Theory]
+    [InlineData(150f, 150f, 100f)] // a run over five minutes of laps under it: every lap keeps its replay
+    [InlineData(301f, 20f, 10f)] // the first lap alone is five minutes
+    [InlineData(20f, 30f, 305f)] // the last lap is long, but no best
+    public void In_three_lap_mode_a_lap_upload_drops_its_replay_by_the_laps_own_time(float first, float second, float third)
+    {
+        using var w = new RaceFixture(threeLap: true);
+        var now = w.Runtime.Clock.TimeSecondsExact;
+        var crossing = now - first - second - third;
+        w.Timer.StartClock(crossing);
+        foreach (var lap in new[] { first, second, third })
+        {
+            crossing += lap;
+            w.Timer.passedCheckpoints = w.Timer.totalCheckpoints;
+            w.Timer.endLap(crossing);
+        }
+
+        var laps = w.Scores.submissions.Where(s => s.Action == "UploadScore").ToList();
+        Assert.NotEmpty(laps);
+        Assert.All(laps, s => Assert.Equal(s.Score >= 300f, s.Replay == "-"));
+        // The run's own rule is seven minutes of the run.
+        var run = Assert.Single(w.Scores.submissions, s => s.Action == "UploadThreeScore");
+        Assert.Equal(first + second + third, run.Score, 0.01f);
+        Assert.Equal(run.Score >= 420f, run.Replay == "-");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Physics;
 using Torqlane.Game.Tracks;
 
@@ -83,12 +84,12 @@ public class GemTests
 
         // Two car colliders and a stranger arrive in the same step.
         var car = world.Runtime.CreateGameObject("Car");
-        car.Layer = PhysicsLayers.Car;
+        car.Layer = CarLayer.Number;
         var body = car.AddComponent<Rigidbody>();
         body.UseGravity = false;
         car.AddComponent<SphereCollider>().Radius = 0.3f;
         var part = world.Runtime.CreateGameObject("Part", car.Transform);
-        part.Layer = PhysicsLayers.Car;
+        part.Layer = CarLayer.Number;
         part.AddComponent<SphereCollider>().Radius = 0.2f;
         var stranger = world.Runtime.CreateGameObject("Ball");
         stranger.AddComponent<Rigidbody>().UseGravity = false;

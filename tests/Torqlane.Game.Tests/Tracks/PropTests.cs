@@ -97,7 +97,7 @@ public class PropTests
             var trigger = booster.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(20f, 2f, 20f);
-            booster.AddComponent<BoosterTrack>().boostForce = 100f;
+            booster.AddComponent<BoosterTrack>().boostSpeed = 2f;
 
             player = Body(rt, "Car", "Player", new Vector3(-3f, 0f, 0f));
             untagged = Body(rt, "Ball", "Untagged", new Vector3(3f, 0f, 0f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Physics;
@@ -118,7 +119,9 @@ public sealed class TrackWorld : IDisposable
         trigger.Radius = 0.5f;
         var visual = new GameObject("Visual");
         visual.Transform.SetParent(gem.Transform, false);
-        gem.AddComponent<CollectGem>().gem = visual;
+        var collect = gem.AddComponent<CollectGem>();
+        collect.gem = visual;
+        collect.carLayer = CarLayer.Number;
         return gem;
     }
 

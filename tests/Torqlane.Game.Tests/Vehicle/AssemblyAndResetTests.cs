@@ -70,6 +70,19 @@ public class AssemblyAndResetTests
     }
 
     [Fact]
+    public void CarsInTwoRuntimesShareNoMaterial()
+    {
+        using var a = new CarFixture();
+        using var b = new CarFixture();
+        var materialsA = a.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToHashSet();
+        var materialsB = b.Scene.Car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.SharedMaterial).ToHashSet();
+
+        // Painting one car can then never repaint the other.
+        Assert.Contains(materialsA, m => m?.Name == "BodyPaint");
+        Assert.Empty(materialsA.Intersect(materialsB));
+    }
+
+    [Fact]
     public void TractionModeOutsideTheTableChangesNothing()
     {
         using var f = new CarFixture();

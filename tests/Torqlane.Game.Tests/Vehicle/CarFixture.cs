@@ -19,7 +19,7 @@ public sealed class CarFixture : IDisposable
     public Level Level { get; }
 
     public CarFixture(Level? level = null, Action<MemorySettingsStore>? setup = null, string? trackId = null, bool keepStartMenu = false,
-        Action<GameRuntime>? services = null)
+        Action<GameRuntime>? services = null, CarTuning? tuning = null)
     {
         Level = level ?? DrivePalette.Track(StartCell);
         Host = new HeadlessHost();
@@ -31,7 +31,7 @@ public sealed class CarFixture : IDisposable
             Store.SetString("CurrentID", trackId);
         setup?.Invoke(Store);
         services?.Invoke(Host.Runtime);
-        Host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => Scene = RaceScene.Build(rt)), RaceScene.Name);
+        Host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => Scene = RaceScene.Build(rt, tuning)), RaceScene.Name);
         Host.LoadScene(RaceScene.Number);
         // Tracks from the online side open on the race start menu, which holds the race paused; these tests drive at once.
         if (!keepStartMenu)
@@ -47,8 +47,8 @@ public sealed class CarFixture : IDisposable
 
     /// <summary>The race scene on official track <paramref name="name"/>, its bests kept under "CurrentID" <paramref name="name"/>.</summary>
     public static CarFixture Official(string name, Action<MemorySettingsStore>? setup = null, bool keepStartMenu = false,
-        Action<GameRuntime>? services = null) =>
-        new(OfficialList.AllLevels.First(t => t.Name == name).Level, setup, TrackViewer.IdOf(name), keepStartMenu, services);
+        Action<GameRuntime>? services = null, CarTuning? tuning = null) =>
+        new(OfficialList.AllLevels.First(t => t.Name == name).Level, setup, TrackViewer.IdOf(name), keepStartMenu, services, tuning);
 
     /// <summary>The start cell of the open test ground: row 1, column 1, at (-10, 0, -10).</summary>
     public const int StartCell = 11;

@@ -65,6 +65,8 @@ public class DrivingTests(ITestOutputHelper output)
     // Bounds from measured laps (1/30 s frames): Crossover 26.8 to 27.7 s, Sky Bridge 27.7 to 28.1 s,
     // Grip Bowl 24.1 to 24.7 s, Lake Hop 26.5 to 27.2 s; tilts up to 52, 54, 71 and 51 degrees (the wall ride leans
     // the car on purpose; on Lake Hop the car skims the pools, entering at 16 to 19 units/s and leaving some 4 slower).
+    // With the stability aids (roll spring, yaw limit, drag brake on lift-off): 27.3, 26.9, 24.3 and 26.1 s, tilts
+    // up to 18, 41, 22 and 28 degrees.
     [Theory]
     [InlineData("Crossover", 35f, 60f)]
     [InlineData("Sky Bridge", 35f, 60f)]

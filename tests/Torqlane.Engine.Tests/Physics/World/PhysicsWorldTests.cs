@@ -120,9 +120,9 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 9);
         var body = _world.CreateBody(BodyMotion.Dynamic, new Vector3(0, 1, 0), Quaternion.Identity);
-        _world.AddShape(body, new SphereGeometry(0.5f), Vector3.Zero, Quaternion.Identity, Vector3.One, layer: PhysicsLayers.Car);
-        _world.IgnoreLayerCollision(PhysicsLayers.Car, 9);
-        Assert.True(_world.GetIgnoreLayerCollision(9, PhysicsLayers.Car));
+        _world.AddShape(body, new SphereGeometry(0.5f), Vector3.Zero, Quaternion.Identity, Vector3.One, layer: 8);
+        _world.IgnoreLayerCollision(8, 9);
+        Assert.True(_world.GetIgnoreLayerCollision(9, 8));
         Run(1);
         Assert.True(body.Position.Y < -1);
     }

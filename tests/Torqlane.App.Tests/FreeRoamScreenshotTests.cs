@@ -1,0 +1,124 @@
+using Torqlane.Testing;
+using Torqlane.App.Shell;
+using Torqlane.Content.Scenes;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Hosting;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+using Torqlane.Game.Cameras;
+using Torqlane.Game.Tracks;
+
+namespace Torqlane.App.Tests;
+
+/// <summary>
+/// Each free-roam world in a real window (under Xvfb), a few seconds into a drive from the spawn; the pictures
+/// are kept in the temp folder for a look.
+/// </summary>
+public class FreeRoamScreenshotTests
+{
+    private const string FolderVariable = "TORQLANE_FREEROAM_SHOTS";
+
+    public static string ShotName(string world) => "torqlane-freeroam-" + world.ToLowerInvariant() + ".png";
+
+    // The last world once more at the fastest level, where the baked lightmap stands in for real-time shadows.
+    public const string BakedShot = "torqlane-freeroam-baked.png";
+
+    [SkippableFact]
+    public void Each_world_is_seen_from_behind_the_car()
+    {
+        WindowedChild.SkipUnlessAWindowCanOpen();
+        var folder = Directory.CreateTempSubdirectory("torqlane-freeroam-").FullName;
+        var log = WindowedChild.Run(typeof(FreeRoamScreenshotTests), nameof(Worlds_render_in_this_process),
+            new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
+        foreach (var world in FreeRoamLevel.Worlds.Append("baked"))
+        {
+            var shot = Path.Combine(folder, world == "baked" ? BakedShot : ShotName(world));
+            Assert.True(File.Exists(shot), $"No picture of {world}:\n{log}");
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
+            var png = PngPixels.Read(shot);
+            var colours = new HashSet<(int, int, int)>();
+            for (var y = 0; y < png.Height; y += 4)
+                for (var x = 0; x < png.Width; x += 4)
+                    colours.Add((png[x, y].Item1 >> 4, png[x, y].Item2 >> 4, png[x, y].Item3 >> 4));
+            Assert.True(colours.Count >= 30, $"{world}: only {colours.Count} distinct colours");
+        }
+    }
+
+    [SkippableFact]
+    public void Worlds_render_in_this_process()
+    {
+        var folder = Environment.GetEnvironmentVariable(FolderVariable);
+        Skip.If(string.IsNullOrEmpty(folder), "Runs only as the child of the free-roam screenshot test.");
+
+        var runtime = new GameRuntime(isHeadless: false);
+        var store = new MemorySettingsStore();
+        runtime.Services.Set<ISettingsStore>(store);
+        runtime.Services.Set<IMarkStore>(store);
+        var taken = new List<string>();
+        store.SetInt("GraphicsSetting", 3);
+        runtime.Scenes.Register(FreeRoamScene.Number, new SceneBuilder((rt, _) =>
+        {
+            var scene = FreeRoamScene.Build(rt);
+            var director = rt.CreateGameObject("Director").AddComponent<Director>();
+            director.scene = scene;
+            director.folder = folder!;
+            director.taken = taken;
+            director.store = store;
+        }), FreeRoamScene.Name);
+        Content.Tracks.FreeRoamWorlds.Register(runtime.Scenes);
+
+        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 30f });
+        GameShell.AddRenderSystems(runtime);
+        runtime.Scenes.LoadScene(FreeRoamScene.Number);
+        Director.close = host.RequestClose;
+        host.Run();
+        Assert.Equal(FreeRoamLevel.Worlds.Count + 1, taken.Count);
+    }
+
+    private sealed class Director : Component
+    {
+        public static Action? close;
+        public FreeRoamSceneParts? scene;
+        public string folder = "";
+        public List<string> taken = [];
+        public ISettingsStore? store;
+        private int _nextIn = -1;
+
+        public override void Update()
+        {
+            if (scene is null || Runtime is not { } runtime)
+                return;
+            var t = Time.TimeSinceLevelLoad;
+            // The pictures at a fixed level: the watchdog would step down on the test's fixed frames.
+            if (FindObjectOfType<DisableEffects>() is { Enabled: true } dog)
+                dog.Enabled = false;
+            if (t > 0.8f)
+                scene.Input.SetAxis1(0.8f);
+            if (t > 2.2f && t < 2.6f)
+                scene.Input.SetAxis2(0.5f);
+            else
+                scene.Input.SetAxis2(0f);
+            if (_nextIn < 0 && t > 3.4f)
+            {
+                var baked = taken.Count == FreeRoamLevel.Worlds.Count;
+                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, baked ? BakedShot : ShotName(scene.Level.world)));
+                taken.Add(scene.Level.world);
+                _nextIn = 3;
+            }
+            if (_nextIn >= 0 && --_nextIn < 0)
+            {
+                if (taken.Count > FreeRoamLevel.Worlds.Count)
+                    close?.Invoke();
+                else
+                {
+                    var baked = taken.Count == FreeRoamLevel.Worlds.Count;
+                    store!.SetInt(FreeRoamSelect.SelectionKey, baked ? FreeRoamLevel.Worlds.Count - 1 : taken.Count);
+                    store.SetInt("GraphicsSetting", baked ? 1 : 3);
+                    runtime.Scenes.LoadScene(FreeRoamScene.Number);
+                }
+            }
+            if (t > 60f)
+                close?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using Torqlane.Testing;
+using Torqlane.App.Shell;
+using Torqlane.Content.Race;
+using Torqlane.Content.Scenes;
+using Torqlane.Engine.Core;
+using Torqlane.Engine.Hosting;
+using Torqlane.Engine.Rendering;
+using Torqlane.Engine.Storage;
+using Torqlane.Formats.Tracks;
+using Torqlane.Game.Cameras;
+using Xunit.Abstractions;
+using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
+
+namespace Torqlane.App.Tests;
+
+/// <summary>
+/// The same race frame (held with the game paused) at each of the five graphics levels in a real window (under
+/// Xvfb), with the time each level takes to draw; the pictures are kept in the temp folder for a look.
+/// </summary>
+public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
+{
+    private const string FolderVariable = "TORQLANE_LEVEL_SHOTS";
+    private const string Track = "Sky Bridge";
+
+    public static string ShotName(int level) => $"torqlane-graphics-{level}.png";
+
+    [SkippableFact]
+    public void Each_graphics_level_draws_the_same_frame_and_the_lowest_is_the_fastest()
+    {
+        WindowedChild.SkipUnlessAWindowCanOpen();
+        var folder = Directory.CreateTempSubdirectory("torqlane-levels-").FullName;
+        var log = WindowedChild.Run(typeof(GraphicsLevelScreenshotTests), nameof(Levels_render_in_this_process),
+            new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
+        var timings = File.ReadAllLines(Path.Combine(folder, "timings.txt"))
+            .Select(l => l.Split(' ')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => float.Parse(p[1], CultureInfo.InvariantCulture));
+        for (var level = 0; level < 5; level++)
+        {
+            var shot = Path.Combine(folder, ShotName(level));
+            Assert.True(File.Exists(shot), $"No picture of level {level}:\n{log}");
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), ShotName(level)), overwrite: true);
+            output.WriteLine($"level {level} ({GraphicsLevels.Names[level]}): median frame {timings[level]:F1} ms");
+        }
+        Assert.True(timings[0] <= timings.Values.Min() * 1.1f, "the retro level is the fastest to draw");
+        Assert.True(timings[0] < timings[4], "the lowest level draws faster than the highest");
+    }
+
+    [SkippableFact]
+    public void Levels_render_in_this_process()
+    {
+        var folder = Environment.GetEnvironmentVariable(FolderVariable);
+        Skip.If(string.IsNullOrEmpty(folder), "Runs only as the child of the graphics level test.");
+
+        var runtime = new GameRuntime(isHeadless: false);
+        var store = new MemorySettingsStore();
+        runtime.Services.Set<ISettingsStore>(store);
+        runtime.Services.Set<IMarkStore>(store);
+        var level = Official.AllLevels.First(t => t.Name == Track).Level;
+        store.SetInt("UseTemp", 1);
+        store.SetString("tempLevel", TrackText.Encode(level));
+        Director? director = null;
+        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
+        {
+            var scene = RaceScene.Build(rt);
+            scene.RaceLoop.Mode.Skip();
+            var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
+            pilot.input = scene.Input;
+            pilot.car = scene.Car.Main;
+            pilot.controls = scene.Car.Controls;
+            pilot.restart = scene.Car.Restart;
+            pilot.path = TrackPath.Of(level);
+            director = rt.CreateGameObject("Director").AddComponent<Director>();
+            director.folder = folder!;
+        }), RaceScene.Name);
+
+        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 30f });
+        GameShell.AddRenderSystems(runtime);
+        runtime.Scenes.LoadScene(RaceScene.Number);
+        Director.close = host.RequestClose;
+        host.Run();
+        Assert.True(director?.done, "every level was drawn");
+    }
+
+    // Drives for three seconds, holds the frame, then draws it at each level in rounds up and down (a busy
+    // machine's drift falls on every level alike): 20 frames to settle, 40 timed (real time between frames);
+    // the picture on the first round.
+    private sealed class Director : Component
+    {
+        public static Action? close;
+        public string folder = "";
+        public bool done;
+        private static readonly int[] Rounds = [0, 1, 2, 3, 4, 4, 3, 2, 1, 0, 0, 1, 2, 3, 4];
+        private int _step = -1;
+        private int _level;
+        private readonly Dictionary<int, List<double>> _all = [];
+        private int _frame;
+        private double _last;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<double> _times = [];
+        private readonly List<string> _timings = [];
+
+        public override void Update()
+        {
+            if (Runtime is not { } runtime)
+                return;
+            if (_step < 0)
+            {
+                if (Time.TimeSinceLevelLoad < 3f)
+                    return;
+                runtime.Clock.TimeScale = 0f;
+                FindObjectOfType<DisableEffects>()!.Enabled = false;
+                runtime.Services.Get<IWindowControl>().SetFrameCap(0); // drawing as fast as it can, for the timings
+                _step = 0;
+                _level = Rounds[0];
+                Apply(runtime);
+            }
+            var now = _clock.Elapsed.TotalSeconds;
+            _frame++;
+            if (_frame > 20)
+                _times.Add((now - _last) * 1000);
+            _last = now;
+            if (_frame == 60)
+            {
+                if (_step < 5)
+                    runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, ShotName(_level)));
+                if (!_all.TryGetValue(_level, out var list))
+                    _all[_level] = list = [];
+                list.AddRange(_times);
+            }
+            if (_frame == 63)
+            {
+                if (++_step == Rounds.Length)
+                {
+                    foreach (var (level, list) in _all.OrderBy(p => p.Key))
+                    {
+                        list.Sort();
+                        _timings.Add($"{level} {list[list.Count / 2].ToString("F2", CultureInfo.InvariantCulture)}");
+                    }
+                    File.WriteAllLines(Path.Combine(folder, "timings.txt"), _timings);
+                    done = true;
+                    close?.Invoke();
+                    return;
+                }
+                _level = Rounds[_step];
+                Apply(runtime);
+            }
+        }
+
+        private void Apply(GameRuntime runtime)
+        {
+            runtime.Services.Get<ISettingsStore>().SetInt("GraphicsSetting", _level);
+            FindObjectOfType<SettingsGetter>()!.SetSettings(_level);
+            foreach (var dof in FindObjectsOfType<DOFSetter>())
+                dof.SetValues();
+            _frame = 0;
+            _times.Clear();
+        }
+    }
+}
