@@ -122,8 +122,9 @@ public static class PieceShapes
 
     /// <summary>
     /// Draws the cells of a grid, joining neighbouring flat cells of one kind and colour into single quads: a
-    /// software rasteriser pays for every small triangle. Joined quads reach a hair into their neighbours
-    /// inside the grid, so the seams where a long edge meets a row of short ones show no cracks.
+    /// software rasteriser pays for every small triangle. Joined quads reach a hair past their edges (into the
+    /// neighbouring cells and tiles, at the same height), so the seams where a long edge meets a row of short
+    /// ones, or a turned neighbour's cells, show no cracks.
     /// </summary>
     private static void DrawMerged(MeshBuilder b, float[] xs, float[] ys, (Ground Kind, Color32 Color)[,] cells, Func<float, float, float> height)
     {
@@ -158,8 +159,7 @@ public static class PieceShapes
                 for (var ci = i; ci < i1; ci++)
                     for (var cj = j; cj < j1; cj++)
                         done[ci, cj] = true;
-                float x0 = xs[i] - (i > 0 ? overlap : 0f), x1 = xs[i1] + (i1 < nx ? overlap : 0f);
-                float y0 = ys[j] - (j > 0 ? overlap : 0f), y1 = ys[j1] + (j1 < ny ? overlap : 0f);
+                float x0 = xs[i] - overlap, x1 = xs[i1] + overlap, y0 = ys[j] - overlap, y1 = ys[j1] + overlap;
                 b.Quad(new(x0, y0, h), new(x1, y0, h), new(x1, y1, h), new(x0, y1, h), cell.Color, Vector3.UnitZ, false, road);
             }
         }
