@@ -86,7 +86,7 @@ public sealed class ServerOptions
     public string[] KnownProxies { get; set; } = [];
 
     /// <summary>UTC time of day at which the server's day, and with it the daily challenge, changes.</summary>
-    public TimeSpan DayStartsAtUtc { get; set; } = TimeSpan.FromHours(17);
+    public TimeSpan DayStartsAtUtc { get; set; } = Torqlane.Formats.Protocol.DailyChallengeText.DefaultDayStartsAtUtc;
 
     /// <summary>After the day changes, daily scores on the previous challenge are still taken this long.</summary>
     public TimeSpan DailyLateSubmit { get; set; } = TimeSpan.FromMinutes(10);

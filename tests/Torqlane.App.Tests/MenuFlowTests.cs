@@ -210,9 +210,7 @@ public class MenuFlowTests
     }
 
     [Theory]
-    [InlineData("Daily", "Daily challenge")]
     [InlineData("Rewards", "Daily reward")]
-    [InlineData("SignIn", "Sign-in and cloud save")]
     public void Entries_whose_screens_are_not_in_yet_open_the_coming_panel(string entry, string title)
     {
         using var game = new Game();
@@ -227,6 +225,23 @@ public class MenuFlowTests
         Assert.Null(game.Active("ComingPanel"));
         Assert.Equal(entry, game.Ui.Selected?.Name);
         Assert.Equal(0, game.Scene);
+    }
+
+    [Fact]
+    public void Daily_challenge_opens_the_track_selection_on_its_daily_panel()
+    {
+        using var game = new Game();
+        game.Store.SetInt(ShellKeys.HowToDriveShown, 1);
+        game.Host.LoadScene(0);
+        game.Tap(Key.Space);
+        game.Click("Daily");
+        game.Frames();
+        Assert.Equal(ShellKeys.SelectionScene, game.Scene);
+        Assert.NotNull(game.Active("dailyChallengeMenu"));
+        // Esc leaves the panel for the rest of the selection screen.
+        game.Tap(Key.Escape);
+        Assert.Null(game.Active("dailyChallengeMenu"));
+        Assert.Equal(ShellKeys.SelectionScene, game.Scene);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Torqlane.Engine.Core;
 using Torqlane.Engine.Device;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Net;
+using Torqlane.Engine.Services;
 using Torqlane.Engine.Storage;
 using Torqlane.Game.Online;
 using Torqlane.Game.Shell;
@@ -28,6 +29,8 @@ public static class GameShell
         AddServices(runtime);
         ShellSession.Install(runtime);
         RegisterScenes(runtime.Scenes);
+        // Kept across scene loads, so every scene can send its events.
+        Analytics.Install(runtime);
 
         var first = startScene is { } n && runtime.Scenes.IsRegistered(n) ? n : 0;
         if (startScene is { } asked && asked != first)
@@ -67,7 +70,10 @@ public static class GameShell
         var store = SqliteSettingsStore.OpenDefault(runtime.Log.Warning);
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
-        runtime.Services.Set<IDeviceInfo>(new DesktopDeviceInfo(log: runtime.Log.Warning));
+        var device = new DesktopDeviceInfo(log: runtime.Log.Warning);
+        runtime.Services.Set<IDeviceInfo>(device);
+        runtime.Services.Set<IGamesService>(FileGamesService.ForDesktop(store.GetString(Torqlane.Game.Profile.VehicleKeys.CloudFolder),
+            device.DeviceId, Environment.GetEnvironmentVariable, runtime.Log.Warning));
 
         var web = new WebClient(runtime.MainThread);
         runtime.Services.Set<IWebClient>(web);

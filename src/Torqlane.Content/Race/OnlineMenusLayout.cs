@@ -65,6 +65,8 @@ public static class OnlineMenusLayout
         var end = BuildEndMenu(runtime, timer, start, loader, splits);
         var (rate, vote) = BuildRateMenu(runtime, store);
         var name = BuildNameDialog(runtime, store);
+        if (name.GetComponent<OnlineCode>() is { } codes)
+            codes.statusText = scores.statusText;
         start.nameDialog = name;
         scores.nameDialog = name;
         // A name chosen while a time waits for one sends it at once.
@@ -291,7 +293,7 @@ public static class OnlineMenusLayout
         return (panel.GameObject, vote);
     }
 
-    internal static UserName BuildNameDialog(GameRuntime runtime, ISettingsStore? store)
+    public static UserName BuildNameDialog(GameRuntime runtime, ISettingsStore? store)
     {
         var layer = UiFactory.Screen(runtime, "NameDialogLayer");
         var root = UiFactory.Panel(runtime, "NameDialog", layer);
@@ -323,6 +325,11 @@ public static class OnlineMenusLayout
         var back = UiFactory.Button(runtime, "Back", buttons, "Cancel", dialog.Close);
         back.SizeDelta = new Vector2(220, 56);
         dialog.backButton = back.GameObject;
+        // With a name stored, a text starting with "#" is a promo code.
+        var codes = root.GameObject.AddComponent<OnlineCode>();
+        codes.settings = store;
+        codes.closeDialog = dialog.Close;
+        dialog.code = codes.CheckCode;
         root.GameObject.SetActive(false);
         return dialog;
     }

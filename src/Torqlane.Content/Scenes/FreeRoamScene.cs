@@ -50,6 +50,13 @@ public static class FreeRoamScene
         input.settings = store;
         RaceScene.BuildControls(runtime, input);
         var car = CarTemplate.Build(runtime, parts, input, store, carTuning);
+        // The worlds are walled squares about the origin, wider than a track's grid: the car is put back only
+        // when it leaves that square.
+        if (car.Root.GetComponent<CheckpointRespawn>() is { } respawn)
+        {
+            respawn.worldMin = new Vector2(-FreeRoamWorlds.Extent);
+            respawn.worldMax = new Vector2(FreeRoamWorlds.Extent);
+        }
         var cameras = RaceScene.BuildCameras(runtime, car, store);
         RaceScene.DressFlipHint(runtime, car, cameras);
         GraphicsLevels.Attach(runtime, cameras, car.Main.Transform, store);

@@ -103,6 +103,7 @@ public sealed class MainMenuScene : ISceneBuilder
         menu.editPosition = ViewPosition(-1.35f, 0.4f);
         handler.AddComponent<MenuFraming>().menu = menu;
         var ui = MainMenuLayout.Build(runtime, menu, store, car);
+        AnnouncementLayout.Build(runtime, menu, store);
 
         // Press and release ticks on the menu's controls.
         var clickObject = runtime.CreateGameObject("ButtonClicks");

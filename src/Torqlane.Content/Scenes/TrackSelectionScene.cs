@@ -276,8 +276,9 @@ public sealed class TrackSelectionScene : ISceneBuilder
             ("dupClose", "OK", selection.CloseDialogs));
         selection.warningMenu = Dialog(runtime, layer, "warningMenu", "This track has no checkpoint. Add at least one in Build before you share it.",
             ("warningClose", "OK", selection.CloseDialogs));
-        selection.dailyChallengeMenu = Dialog(runtime, layer, "dailyChallengeMenu", "The daily challenge is coming soon: one track a day with its own leaderboard.",
-            ("dailyClose", "Back", selection.Back));
+        var dailyPanel = DailyPanelLayout.Build(runtime, layer, store, loader, selection.Back);
+        selection.dailyChallenge = dailyPanel;
+        selection.dailyChallengeMenu = dailyPanel.GameObject;
         selection.freeRoamMenu = Dialog(runtime, layer, "freeRoamMenu", "Free roam is coming soon: open worlds to drive around.",
             ("freeRoamClose", "Back", selection.Back));
         selection.createMenu = Dialog(runtime, layer, "createMenu",
@@ -314,13 +315,15 @@ public sealed class TrackSelectionScene : ISceneBuilder
 
         var nameDialog = Race.OnlineMenusLayout.BuildNameDialog(runtime, store);
         selection.nameDialog = nameDialog;
+        // The name dialog also takes promo codes ("#" and the code) once a name is chosen.
+        Btn(runtime, "nameButton", top, "Name & codes", new Vector2(0, 0.5f), new Vector2(190, 44), new Vector2(146, 0), nameDialog.Open);
 
         var keys = ui.GameObject.AddComponent<SelectionKeys>();
         keys.selection = selection;
         keys.deleteButton = own[3];
         keys.preferred = [own[0], own[1]];
         keys.dialogs = [selection.deleteMenu, selection.uploadMenu, selection.verifyMenu, selection.noTitleMenu, selection.duplicateMenu,
-            selection.warningMenu, selection.dailyChallengeMenu, selection.freeRoamMenu, selection.createMenu, share, search, nameDialog.GameObject];
+            selection.warningMenu, selection.dailyChallengeMenu, dailyPanel.winMenu, selection.freeRoamMenu, selection.createMenu, share, search, nameDialog.GameObject];
         keys.panels = [start.GameObject, online.GameObject];
         if (runtime.Services.TryGet<UiSystem>(out var uiSystem))
         {

@@ -79,7 +79,17 @@ public static class MainMenuLayout
         MenuUi.ListButton(runtime, "Build", list, "Build tracks", () => Open(ShellKeys.EditorScene, "Track editor", 1));
         MenuUi.ListButton(runtime, "FreeRoam", list, "Free roam", () => Open(ShellKeys.FreeRoamScene, "Free roam"));
         var garage = MenuUi.ListButton(runtime, "Garage", list, "Garage", () => menu.OnButton(menu.playButton));
-        MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () => Coming("Daily challenge"));
+        // The daily panel lives on the track selection screen, which opens on it.
+        MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () =>
+        {
+            if (scenes.IsRegistered(ShellKeys.SelectionScene))
+            {
+                if (!runtime.Services.TryGet<Torqlane.Game.Online.DailyReopen>(out var reopen))
+                    runtime.Services.Set(reopen = new Torqlane.Game.Online.DailyReopen());
+                reopen.pending = true;
+            }
+            Open(ShellKeys.SelectionScene, "Daily challenge", 0);
+        });
         MenuUi.ListButton(runtime, "Rewards", list, "Daily reward", () => Coming("Daily reward"));
         Button settingsButton = null!;
         SettingsScreen settings = null!;
@@ -98,7 +108,7 @@ public static class MainMenuLayout
 
         // Top right: the purse, the news and the sign-in place.
         var top = runtime.CreateGameObject("TopBar", screen.Transform).AddComponent<UiElement>();
-        top.Place(new Vector2(1f, 0f), new Vector2(520, 52), new Vector2(-24, 20));
+        top.Place(new Vector2(1f, 0f), new Vector2(640, 52), new Vector2(-24, 20));
         top.Layout = ChildLayout.Horizontal;
         top.LayoutSpacing = 10;
         foreach (var (key, word, colour) in new[] { ("Coins", "Coins ", new Color(1f, 0.82f, 0.25f)), ("Gems", "Gems ", new Color(0.5f, 0.85f, 1f)) })
@@ -116,8 +126,6 @@ public static class MainMenuLayout
         }
         var newsButton = UiFactory.Button(runtime, "NewsButton", top, "News");
         newsButton.SizeDelta = new Vector2(110, 52);
-        var signIn = UiFactory.Button(runtime, "SignIn", top, "Sign in", () => Coming("Sign-in and cloud save"));
-        signIn.SizeDelta = new Vector2(120, 52);
         // The announcement panel's place, under the top bar; filled by the online side when it has one.
         var announcement = runtime.CreateGameObject("AnnouncementPanel", screen.Transform).AddComponent<UiElement>();
         announcement.Place(new Vector2(1f, 0f), new Vector2(520, 120), new Vector2(-24, 84));
@@ -211,6 +219,9 @@ public static class MainMenuLayout
 
         // Settings, on their own layer over everything.
         settings = SettingsLayout.Build(runtime, store, () => menu.Focus(returnFocus ?? settingsButton));
+
+        // Sign-in and saves; built after the garage so that leaving its edit mode can save.
+        Torqlane.Content.Cloud.CloudSaveWiring.Build(runtime, screen, top, menu);
 
         // The "coming" dialog last, so it sits on top.
         var (comingRoot, comingPanel) = MenuUi.Dialog(runtime, "ComingPanel", screen, new Vector2(580, 260), CloseComing);

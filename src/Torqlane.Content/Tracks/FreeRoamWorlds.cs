@@ -17,8 +17,11 @@ public static class FreeRoamWorlds
 {
     public static readonly IReadOnlyList<string> Names = ["Skatepark", "VirtualArena", "CulDeSac"];
 
+    /// <summary>Half the side of the square every world stands in (its walls are inside it), units.</summary>
+    public const float Extent = 90f;
+
     // The lightmap covers the walled square of every world, at about 0.35 units a texel.
-    private const float LightmapHalf = 90f;
+    private const float LightmapHalf = Extent;
     private const int LightmapSize = 512;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D> BakedLightmaps = new();
 

@@ -8,6 +8,9 @@ namespace Torqlane.Engine.Net;
 /// <param name="Error">Null for success, else the error text the request reports.</param>
 public readonly record struct FakeReply(int StatusCode, string Text, string? Error)
 {
+    /// <summary>Reply headers; none when null.</summary>
+    public IReadOnlyDictionary<string, string>? Headers { get; init; }
+
     /// <summary>A 200 reply with <paramref name="text"/>.</summary>
     public static FakeReply Ok(string text) => new(200, text, null);
 
@@ -76,7 +79,8 @@ public sealed class FakeWebClient : IWebClient
         ArgumentNullException.ThrowIfNull(request);
         if (!_requests.Contains(request)) throw new ArgumentException("Not a request of this client.", nameof(request));
         if (!_answered.Add(request)) throw new InvalidOperationException($"{request.Method} {request.Url} was already answered.");
-        void Apply() => request.Complete(reply.StatusCode, reply.Text ?? "", reply.Error);
+        var headers = reply.Headers is null ? null : new Dictionary<string, string>(reply.Headers, StringComparer.OrdinalIgnoreCase);
+        void Apply() => request.Complete(reply.StatusCode, reply.Text ?? "", reply.Error, headers);
         if (_post is null) Apply();
         else _post(Apply);
     }

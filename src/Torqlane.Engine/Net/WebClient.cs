@@ -93,12 +93,12 @@ public sealed class WebClient : IWebClient, IDisposable
         var limit = timeout ?? _timeout;
         _ = Task.Run(async () =>
         {
-            var (status, text, error) = await Send(request, uri, limit).ConfigureAwait(false);
-            _post(() => request.Complete(status, text, error));
+            var (status, text, error, headers) = await Send(request, uri, limit).ConfigureAwait(false);
+            _post(() => request.Complete(status, text, error, headers));
         });
     }
 
-    private async Task<(int Status, string Text, string? Error)> Send(WebRequest request, Uri uri, TimeSpan limit)
+    private async Task<(int Status, string Text, string? Error, IReadOnlyDictionary<string, string>? Headers)> Send(WebRequest request, Uri uri, TimeSpan limit)
     {
         using var timeout = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _shutdown.Token);
@@ -116,27 +116,30 @@ public sealed class WebClient : IWebClient, IDisposable
             var error = status >= 400
                 ? WebErrors.ForStatus(status, response.ReasonPhrase, $"{response.Version.Major}.{response.Version.Minor}")
                 : null;
-            return (status, text, error);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+                headers[name] = string.Join(", ", values);
+            return (status, text, error, headers);
         }
         catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
         {
-            return (0, "", WebErrors.Aborted);
+            return (0, "", WebErrors.Aborted, null);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
-            return (0, "", WebErrors.Timeout);
+            return (0, "", WebErrors.Timeout, null);
         }
         catch (ObjectDisposedException) when (_shutdown.IsCancellationRequested)
         {
-            return (0, "", WebErrors.Aborted);
+            return (0, "", WebErrors.Aborted, null);
         }
         catch (HttpRequestException e)
         {
-            return (0, "", Describe(e));
+            return (0, "", Describe(e), null);
         }
         catch (IOException e)
         {
-            return (0, "", $"{WebErrors.ReplyCutOff}: {e.Message}");
+            return (0, "", $"{WebErrors.ReplyCutOff}: {e.Message}", null);
         }
     }
 

@@ -45,6 +45,17 @@ public sealed class WebRequest : IRoutineWait
     /// </summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// The reply's headers (names compared without regard to case, several values of one name joined by ", ");
+    /// empty until done or when no reply came.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Headers { get; private set; } = NoHeaders;
+
+    /// <summary>The value of reply header <paramref name="name"/>, or null when the reply has none.</summary>
+    public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
     /// <summary>The HTTP status of the reply; 0 when no reply came.</summary>
     public int StatusCode { get; private set; }
 
@@ -54,10 +65,11 @@ public sealed class WebRequest : IRoutineWait
     /// <summary>Raised on the main thread when the request is done.</summary>
     public event Action<WebRequest>? Completed;
 
-    internal void Complete(int statusCode, string text, string? error)
+    internal void Complete(int statusCode, string text, string? error, IReadOnlyDictionary<string, string>? headers = null)
     {
         if (IsDone) return;
         StatusCode = statusCode;
+        Headers = headers ?? NoHeaders;
         Text = text;
         Error = error;
         IsDone = true;

@@ -35,4 +35,16 @@ public interface ISettingsStore
 
     /// <summary>Removes <paramref name="key"/>; nothing happens when it is absent.</summary>
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Stores every value of <paramref name="batch"/> or, when that fails, none of them: a failure or a crash
+    /// part-way leaves every key as it was. Returns false (after logging) when the batch was not stored.
+    /// </summary>
+    /// <remarks>The default writes one value after another; the game's stores override it with a real transaction.</remarks>
+    bool WriteAll(SettingsBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        batch.ApplyEach(this);
+        return true;
+    }
 }

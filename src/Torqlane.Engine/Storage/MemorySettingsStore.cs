@@ -30,6 +30,15 @@ public sealed class MemorySettingsStore : ISettingsStore, IMarkStore
 
     public void DeleteKey(string key) { Check(key); lock (_lock) _table.Delete(key); }
 
+    public bool WriteAll(SettingsBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        lock (_lock)
+            foreach (var (key, value) in batch.Writes)
+                _table.Set(key, value);
+        return true;
+    }
+
     public int GetMark(MarkSpace space, string text) { Check(space, text); lock (_lock) return _table.GetMark(space.Name, text); }
 
     public void SetMark(MarkSpace space, string text, int value)

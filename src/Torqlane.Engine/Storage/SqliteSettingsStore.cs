@@ -96,6 +96,49 @@ public sealed class SqliteSettingsStore : ISettingsStore, IMarkStore, IDisposabl
         }
     }
 
+    /// <summary>
+    /// Stores the batch in one transaction: on disk all of it or none of it, even when the process dies part-way.
+    /// When the transaction fails the session's values are left as they were too, and false is returned.
+    /// </summary>
+    public bool WriteAll(SettingsBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        lock (_lock)
+        {
+            ThrowIfDisposed();
+            if (_connection is not null && _upsertKey is not null)
+            {
+                try
+                {
+                    using var transaction = _connection.BeginTransaction();
+                    _upsertKey.Transaction = transaction;
+                    try
+                    {
+                        foreach (var (key, value) in batch.Writes)
+                        {
+                            _upsertKey.Parameters["$key"].Value = key;
+                            BindValue(_upsertKey, value);
+                            _upsertKey.ExecuteNonQuery();
+                        }
+                        transaction.Commit();
+                    }
+                    finally
+                    {
+                        _upsertKey.Transaction = null;
+                    }
+                }
+                catch (SqliteException e)
+                {
+                    _log($"Settings store {FilePath}: could not save {batch.Count} values together, none was changed: {e.Message}");
+                    return false;
+                }
+            }
+            foreach (var (key, value) in batch.Writes)
+                _table.Set(key, value);
+            return true;
+        }
+    }
+
     public int GetMark(MarkSpace space, string text)
     {
         MemorySettingsStore.Check(space, text);

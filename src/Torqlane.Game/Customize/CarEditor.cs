@@ -63,6 +63,9 @@ public class CarEditor : Component
     public List<Color> decalColors = new();
     public bool decalsChanged = true;
     public bool editMode;
+
+    /// <summary>Called each time edit mode is left, so the progress just bought is saved.</summary>
+    public Action? leftEditMode;
     public Hotspot cGO = Hotspot.Body;
 
     /// <summary>The decal under the cursor was applied and has just been taken off (or put back) by a press.</summary>
@@ -280,10 +283,13 @@ public class CarEditor : Component
     {
         if (set && (newVehiclePanel || chassisChooser))
             return;
+        var leaving = editMode && !set;
         editMode = set;
         decalListOpen = false;
         removed = false;
         SetSelection(Hotspot.Body);
+        if (leaving)
+            leftEditMode?.Invoke();
     }
 
     /// <summary>Selects a hotspot, restoring the stored parts and paints first.</summary>

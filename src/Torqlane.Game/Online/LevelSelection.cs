@@ -44,6 +44,9 @@ public class LevelSelection : Component
     // Controls whose visibility the screen changes.
     public GameObject? left, right, play2Parent, uploadParent, onlinePlayButton;
 
+    /// <summary>The daily challenge panel (on <see cref="dailyChallengeMenu"/>).</summary>
+    public DailyChallenge? dailyChallenge;
+
     /// <summary>The marker of the new-track slot.</summary>
     public GameObject? createNew;
 
@@ -100,6 +103,12 @@ public class LevelSelection : Component
         }
         SetArrows();
         UpdateTitles();
+        // The daily panel reloads the screen when the day changes; it comes back on that panel.
+        if (Runtime is { } rt && rt.Services.TryGet<DailyReopen>(out var reopen) && reopen.pending)
+        {
+            reopen.pending = false;
+            OpenDaily();
+        }
     }
 
     public override void Update() => UpdateTitles();
@@ -306,7 +315,7 @@ public class LevelSelection : Component
         Set(createMenu, true);
     }
 
-    /// <summary>The daily challenge entry: its panel (the challenge itself arrives in a later update).</summary>
+    /// <summary>The daily challenge entry: its panel asks the server for today's challenge when it first opens.</summary>
     public void OpenDaily()
     {
         Set(startMenu, false);
@@ -438,6 +447,13 @@ public class LevelSelection : Component
     public void Back()
     {
         var store = Settings;
+        // The name dialog in front closes first; a new player's stays until a name is chosen.
+        if (nameDialog is { GameObject.ActiveSelf: true } dialog)
+        {
+            if (dialog.backButton is not { ActiveSelf: false })
+                dialog.Close();
+            return;
+        }
         if (Shown(deleteMenu) || Shown(uploadMenu) || Shown(warningMenu) || Shown(duplicateMenu) || Shown(noTitleMenu) || Shown(verifyMenu))
         {
             Set(deleteMenu, false);
@@ -450,10 +466,15 @@ public class LevelSelection : Component
             Set(createMenu, false);
             Set(startMenu, true);
         }
+        else if (Shown(dailyChallengeMenu) && dailyChallenge?.winMenu is { ActiveSelf: true })
+            dailyChallenge.CloseWinMenu();
         else if (Shown(dailyChallengeMenu))
         {
             Set(dailyChallengeMenu, false);
             Set(startMenu, true);
+            // The preview showed today's challenge; back to the own slot.
+            store.SetString(RaceKeys.TempLevel, "");
+            PreviewSlot();
         }
         else if (Shown(freeRoamMenu))
         {

@@ -108,8 +108,14 @@ public class UserName : Component
     private ISettingsStore Settings => settings ?? Runtime!.Services.Get<ISettingsStore>();
     private bool _started;
 
-    /// <summary>Shows the dialog.</summary>
-    public void Open() => GameObject.SetActive(true);
+    /// <summary>Shows the dialog; opened on purpose, it stays open for a named player too (to change the name or type a code).</summary>
+    public void Open()
+    {
+        _asked = true;
+        GameObject.SetActive(true);
+    }
+
+    private bool _asked;
 
     public override void OnEnable()
     {
@@ -131,8 +137,12 @@ public class UserName : Component
             textInput.OnSubmitText.AddListener(_ => OnClick());
             UiSystem.Of(this)?.Select(textInput);
         }
+        // A dialog that starts switched on (not opened by Open) is only there for a player without a name.
         if (Settings.GetString(RaceKeys.UserName).Length > 0)
-            Close();
+        {
+            if (!_asked)
+                Close();
+        }
         else
             backButton?.SetActive(false);
     }
@@ -153,10 +163,19 @@ public class UserName : Component
         if (brekkanLogIn && passPhrase.Length > 0 && typed == passPhrase)
         {
             store.SetString(RaceKeys.UserName, CreateLeaderBoard.MakerName);
-            brekkanLogIn = false;
+            Disarm();
+            textInput.SetTextWithoutNotify(CreateLeaderBoard.MakerName);
             backButton?.SetActive(true);
             Close();
             NameChosen?.Invoke(CreateLeaderBoard.MakerName);
+            return;
+        }
+        if (brekkanLogIn)
+        {
+            // A wrong pass phrase is not taken as a name: it would be stored, logged and shown on every board.
+            Disarm();
+            textInput.Text = "";
+            UpdateHint();
             return;
         }
         var text = NameRules.Filter(typed);
@@ -165,14 +184,14 @@ public class UserName : Component
             if (text.ToLowerInvariant() == "brekkan")
             {
                 brekkanLogIn = true;
+                // The pass phrase is typed masked.
+                textInput.ContentType = ContentType.Password;
                 textInput.Text = "";
                 return;
             }
-            brekkanLogIn = false;
             UpdateHint();
             return;
         }
-        brekkanLogIn = false;
         if (NameRules.Problem(typed) is { } problem)
         {
             // Refused here rather than by the server at the first upload, where it would cost a score.
@@ -180,6 +199,8 @@ public class UserName : Component
             return;
         }
         textInput.SetTextWithoutNotify(text);
+        if (stored.Length == 0)
+            Analytics.Send(Runtime, AnalyticsEvents.NewPlayer);
         store.SetString(RaceKeys.UserName, text);
         backButton?.SetActive(true);
         Log.Log(text);
@@ -187,8 +208,23 @@ public class UserName : Component
         NameChosen?.Invoke(text);
     }
 
-    /// <summary>Closes the dialog.</summary>
-    public void Close() => GameObject.SetActive(false);
+    /// <summary>Closes the dialog; an armed maker login is cleared.</summary>
+    public void Close()
+    {
+        if (brekkanLogIn && textInput is not null)
+        {
+            Disarm();
+            textInput.SetTextWithoutNotify(Settings.GetString(RaceKeys.UserName));
+        }
+        GameObject.SetActive(false);
+    }
+
+    private void Disarm()
+    {
+        brekkanLogIn = false;
+        if (textInput is not null)
+            textInput.ContentType = ContentType.Standard;
+    }
 
     private void UpdateHint() => Show(brekkanLogIn ? "" : textInput is null ? NameRules.Summary : NameRules.Summary + "\n" + NameRules.Hint(textInput.Text));
 

@@ -31,6 +31,22 @@ public static class VehicleKeys
     public const string DecalColor = "decalColor";
     public const string GraphicsSetting = "GraphicsSetting";
 
+    // Cloud save: the save id and when it was drawn, the played time, the last document written and the profile.
+    public const string Usid = "USID";
+    public const string LastIdTime = "LastIDTime";
+    public const string TimePlayed = "TimePlayed";
+    public const string ThisSaveTime = "ThisSaveTime";
+    public const string LastSave = "LastSave";
+    public const string FirstSave = "FirstSave";
+    public const string FromGame = "FromGame";
+    public const string UserName = "UserName";
+
+    /// <summary>The games-service profile signed in to last, picked again at the next sign-in.</summary>
+    public const string CloudProfile = "CloudProfile";
+
+    /// <summary>A save folder chosen by the player (a synced folder); the user data folder's "saves" when empty.</summary>
+    public const string CloudFolder = "CloudFolder";
+
     /// <summary>A per-vehicle key: the index in decimal followed by the name ("0chassisType").</summary>
     public static string Of(int vehicle, string name) => vehicle.ToString(CultureInfo.InvariantCulture) + name;
 

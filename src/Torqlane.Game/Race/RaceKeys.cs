@@ -30,6 +30,22 @@ public static class RaceKeys
     public const string Voted = "Voted";
     public const string Cam = "Cam";
 
+    /// <summary>Track identifier of the last daily challenge the player started.</summary>
+    public const string LastDailyId = "LastDailyID";
+
+    /// <summary>Number of promo codes redeemed on this device.</summary>
+    public const string CodesUsed = "CodesUsed";
+    public const string UsedCode = "UsedCode";
+
+    /// <summary>Identifier of the last announcement shown (0 before any).</summary>
+    public const string LastAnnouncement = "LastAnnouncement";
+
+    /// <summary>1 once the new-installation event has been sent.</summary>
+    public const string NewPlayer = "NewPlayer";
+
+    /// <summary>The <paramref name="n"/>-th promo code redeemed on this device.</summary>
+    public static string UsedCodeOf(int n) => UsedCode + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The key of the editor camera's place for local slot <paramref name="n"/>.</summary>
     public static string CamOf(int n) => Cam + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

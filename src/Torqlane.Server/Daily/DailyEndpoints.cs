@@ -18,8 +18,10 @@ internal static class DailyEndpoints
         var boards = app.ServiceProvider.GetRequiredService<BoardCache>();
         var prefix = options.BasePath;
 
-        app.MapScript(prefix, ServerScripts.DailyChallenge, async (_, _) =>
+        app.MapScript(prefix, ServerScripts.DailyChallenge, async (_, context) =>
         {
+            // Sent apart from the reply text: clients count down to the change from their UTC clock.
+            context.Response.Headers[DailyChallengeText.DayChangeHeader] = DailyChallengeText.WriteDayChange(daily.UntilDayChange());
             var today = await daily.TodayAsync();
             var info = today is null ? null : tracks.Favorite(today.Track);
             var data = today is null ? null : tracks.Data(today.Track);

@@ -21,6 +21,13 @@ internal sealed class DailyService(Database db, WriteQueue writer, ServerOptions
 
     public string Today => DayOf(clock.GetUtcNow());
 
+    /// <summary>How long from now until the server day, and with it the challenge, changes.</summary>
+    public TimeSpan UntilDayChange()
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        return Torqlane.Formats.Protocol.DailyChallengeText.NextDayChange(now, options.DayStartsAtUtc) - now;
+    }
+
     /// <summary>Today's challenge, choosing it when this is the first ask of the day; null when there is no track at all.</summary>
     public async Task<DailyChallengeRow?> TodayAsync()
     {
