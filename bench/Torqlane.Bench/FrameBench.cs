@@ -10,6 +10,8 @@ using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
 using Torqlane.Formats.Tracks;
+using Torqlane.Game.Cameras;
+using Torqlane.Game.Profile;
 using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.Bench;
@@ -18,7 +20,9 @@ namespace Torqlane.Bench;
 /// Frame times in the real window (run it under xvfb-run where there is no desktop). Rounds alternate between
 /// the reference scene (100 textured boxes, 300 props, one directional light, 30 text lines, drawn through the
 /// engine with no anti-aliasing and no shadows) and the race on two official tracks with the autopilot
-/// driving, at the default renderer settings and at the lowest. Each segment warms up before it is measured;
+/// driving, at the game's own graphics levels: the one a new player starts at and the lowest plain one ("Low";
+/// the retro look is a style, not a quality step). The frame-rate watchdog that steps levels down is held off,
+/// so each segment keeps its level. Each segment loads its scene afresh and warms up before it is measured;
 /// a frame is the wall time from one frame's start to the next (update, drawing, presenting). Arguments:
 /// rounds (6), measured frames per segment (90), warm-up frames (30); "--msaa" opens a 4x multisampled
 /// window for every scene.
@@ -49,19 +53,30 @@ public static class FrameBench
         var store = new MemorySettingsStore();
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
+        store.SetString("UserName", "Bench");
         var levels = Tracks.Select(name => Official.AllLevels.First(t => t.Name == name).Level).ToArray();
         var segments = new List<Segment>();
         for (var r = 0; r < rounds; r++)
         {
-            segments.Add(new Segment("reference", -1, ReferenceSettings()));
-            segments.Add(new Segment("race-default", r % 2, new RenderSettings()));
-            segments.Add(new Segment("race-lowest", r % 2, RenderSettings.Lowest()));
+            segments.Add(new Segment("reference", -1, null));
+            segments.Add(new Segment("race-default", r % 2, null));
+            segments.Add(new Segment("race-lowest", r % 2, LowestLevel));
         }
 
         var track = 0;
+        int? defaultLevel = null;
         runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
         {
             var scene = RaceScene.Build(rt);
+            // Straight into the race as a player drives it: past the start menu that holds the race paused
+            // (and the name dialog it opens for a player with no name yet).
+            scene.RaceLoop.Mode.GameObject.SetActive(false);
+            rt.Clock.TimeScale = 1f;
+            // The level stays as the segment set it, and frames are not held to the player's frame cap.
+            foreach (var watchdog in rt.FindObjectsOfType<DisableEffects>(includeInactive: true))
+                watchdog.Enabled = false;
+            foreach (var cap in rt.FindObjectsOfType<SetFPS>(includeInactive: true))
+                cap.Enabled = false;
             var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
             pilot.input = scene.Input;
             pilot.car = scene.Car.Main;
@@ -78,13 +93,26 @@ public static class FrameBench
             var renderer = RenderSystem.Install(runtime);
             runtime.AddSystem(new PlaceholderScreenRenderer(runtime));
             UiSystem.Install(runtime);
-            var director = new Director(segments, warmUp, measured, host, renderer, i =>
+            var director = new Director(segments, warmUp, measured, host, i =>
             {
+                host.SetFrameCap(0);
                 if (segments[i].Track < 0)
                 {
+                    renderer.Settings.CopyFrom(ReferenceSettings());
+                    var quality = RenderQuality.For(runtime);
+                    quality.RenderScale = 1f;
+                    quality.MaxRenderHeight = 0;
                     runtime.Scenes.LoadScene(ReferenceScene);
                     return;
                 }
+                // What the game stored when the default segment before this one started.
+                if (i > 0 && segments[i - 1] is { Track: >= 0, Level: null } && store.HasKey(VehicleKeys.GraphicsSetting))
+                    defaultLevel = store.GetInt(VehicleKeys.GraphicsSetting);
+                // No stored level: the scene starts at the level a new player gets.
+                if (segments[i].Level is { } level)
+                    store.SetInt(VehicleKeys.GraphicsSetting, level);
+                else
+                    store.DeleteKey(VehicleKeys.GraphicsSetting);
                 track = segments[i].Track;
                 store.SetInt("UseTemp", 1);
                 store.SetString("tempLevel", TrackText.Encode(levels[track]));
@@ -102,6 +130,7 @@ public static class FrameBench
                 return 1;
             }
             exit = director.Report(msaa);
+            Console.WriteLine($"race-default ran at \"{(defaultLevel is { } d ? GraphicsLevels.Names[Math.Clamp(d, 0, GraphicsLevels.Names.Count - 1)] : "?")}\", race-lowest at \"{GraphicsLevels.Names[LowestLevel]}\"");
             if (runtime.Log.ErrorCount > 0)
             {
                 Console.Error.WriteLine($"frame: {runtime.Log.ErrorCount} errors were logged while drawing.");
@@ -113,10 +142,13 @@ public static class FrameBench
 
     private static RenderSettings ReferenceSettings() => new() { AntiAliasing = AntiAliasing.Off, Shadows = false };
 
-    private sealed record Segment(string Kind, int Track, RenderSettings Settings);
+    // "Low" in the settings' list of graphics levels.
+    private const int LowestLevel = 1;
+
+    private sealed record Segment(string Kind, int Track, int? Level);
 
     /// <summary>Walks the segments frame by frame and keeps each measured frame's time under its segment.</summary>
-    private sealed class Director(List<Segment> segments, int warmUp, int measured, WindowHost host, RenderSystem renderer, Action<int> load)
+    private sealed class Director(List<Segment> segments, int warmUp, int measured, WindowHost host, Action<int> load)
         : IEngineSystem
     {
         private readonly Dictionary<string, List<double>> _times = [];
@@ -158,10 +190,7 @@ public static class FrameBench
                 return;
             }
             var s = segments[_segment];
-            renderer.Settings.CopyFrom(s.Settings);
-            var previous = _segment > 0 ? segments[_segment - 1] : null;
-            if (previous is null || previous.Track != s.Track)
-                load(_segment);
+            load(_segment);
         }
 
         public int Report(bool msaa)

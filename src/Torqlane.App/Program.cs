@@ -33,6 +33,8 @@ if (options.Width is { } width && options.Height is { } height)
 using var host = new WindowHost(runtime, hostOptions);
 runtime.Services.Get<Torqlane.Game.Shell.ShellSession>().AttachWindow(host);
 GameShell.AddRenderSystems(runtime);
+if (options.Autopilot)
+    runtime.AddSystem(new AutopilotDriver(runtime));
 host.Run();
 
 if (options.ScreenshotPath is not null && !host.ScreenshotWritten)

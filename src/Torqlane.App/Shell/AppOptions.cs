@@ -6,14 +6,15 @@ namespace Torqlane.App.Shell;
 /// The App's command line: <c>--frames N</c> and <c>--screenshot PATH</c> for tests and CI,
 /// <c>--log-frame-times FILE</c> to write every frame's duration to a file, <c>--scene N</c> to open a scene at
 /// start as if chosen from the menu, <c>--size WxH</c> for the window's size and <c>--menu VIEW</c> to open the
-/// main menu on one of its screens (title, vehicle, garage, settings, news, howto, rewards, slots).
+/// main menu on one of its screens (title, vehicle, garage, settings, news, howto, rewards, slots) and
+/// <c>--autopilot</c> to let the road-following pilot drive every race car.
 /// </summary>
 public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? FrameTimeLog = null,
-    int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null)
+    int? Scene = null, int? Width = null, int? Height = null, string? MenuView = null, bool Autopilot = false)
 {
     /// <summary>Usage text shown for a bad command line.</summary>
     public const string Usage = "usage: Torqlane.App [--frames N] [--screenshot PATH] [--log-frame-times FILE] [--scene N] [--size WxH] "
-        + "[--menu title|vehicle|garage|settings|news|howto|rewards|slots]";
+        + "[--menu title|vehicle|garage|settings|news|howto|rewards|slots] [--autopilot]";
 
     public static readonly IReadOnlyList<string> MenuViews = ["title", "vehicle", "garage", "settings", "news", "howto", "rewards", "slots"];
 
@@ -22,6 +23,7 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? Fra
     {
         int? frames = null, scene = null, width = null, height = null;
         string? screenshot = null, frameLog = null, view = null;
+        var autopilot = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -60,10 +62,13 @@ public sealed record AppOptions(int? Frames, string? ScreenshotPath, string? Fra
                         throw new FormatException("--menu needs one of: " + string.Join(", ", MenuViews) + ".");
                     view = args[++i];
                     break;
+                case "--autopilot":
+                    autopilot = true;
+                    break;
                 default:
                     throw new FormatException($"Unknown argument \"{args[i]}\".");
             }
         }
-        return new AppOptions(frames, screenshot, frameLog, scene, width, height, view);
+        return new AppOptions(frames, screenshot, frameLog, scene, width, height, view, autopilot);
     }
 }

@@ -122,12 +122,13 @@ public static class GarageLayout
         paintRow.Layout = ChildLayout.Horizontal;
         paintRow.LayoutSpacing = 8;
         var field = UiFactory.InputField(runtime, "ColorEntry", paintRow, "#RRGGBB or r,g,b", 16);
-        field.SizeDelta = new Vector2(182, 48);
+        // The hex text is short; the price caption needs the room.
+        field.SizeDelta = new Vector2(140, 48);
         field.OnSubmitText.AddListener(garage.TypedColor);
         field.OnEndEdit.AddListener(garage.TypedColor);
         garage.colorField = field;
         var buyPaint = UiFactory.Button(runtime, "BuyPaint", paintRow, "Buy paint: 100 coins", editor.BuyColor);
-        buyPaint.SizeDelta = new Vector2(190, 48);
+        buyPaint.SizeDelta = new Vector2(232, 48);
         garage.buyPaint = buyPaint;
         garage.buyPaintText = buyPaint.GetComponentInChildren<Text>();
 

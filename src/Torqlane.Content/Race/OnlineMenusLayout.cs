@@ -72,6 +72,9 @@ public static class OnlineMenusLayout
         // A name chosen while a time waits for one sends it at once.
         name.NameChosen += _ =>
         {
+            // The start menu waited behind the dialog without a focus: hand it back for the keyboard.
+            if (start.GameObject.ActiveInHierarchy && start.firstSelected is { } first)
+                UiSystem.Of(start)?.Select(first);
             if (scores.retryButton is { ActiveSelf: true })
                 scores.RetryUpload();
         };
@@ -233,7 +236,8 @@ public static class OnlineMenusLayout
         menu.share = sharing.ShareImageWithText;
 
         var card = UiFactory.Panel(runtime, "Card", root);
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 520));
+        // Raised above the centre so the rating panel fits below it instead of covering the buttons.
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 470), new Vector2(0, -75));
         card.CornerRadius = 14;
         Text Label(string name, string text, float size, float y, float h, TextAlignH align = TextAlignH.Center)
         {
@@ -241,19 +245,19 @@ public static class OnlineMenusLayout
             l.Place(new Vector2(0.5f, 0f), new Vector2(590, h), new Vector2(0, y));
             return l;
         }
-        Label("YouBeat", "You beat", 26, 18, 36);
-        menu.userText = Label("UserText", "", 38, 56, 50);
-        menu.timeText = Label("TimeText", "", 30, 110, 42);
+        Label("YouBeat", "You beat", 26, 14, 34);
+        menu.userText = Label("UserText", "", 38, 48, 48);
+        menu.timeText = Label("TimeText", "", 30, 98, 40);
         menu.timeText.Color = Splits.AheadColor;
-        Label("SplitsTitle", "Checkpoint splits against the ghost", 20, 162, 30);
-        menu.splitsText = Label("SplitsText", "", 22, 194, 170);
+        Label("SplitsTitle", "Checkpoint splits against the ghost", 20, 144, 28);
+        menu.splitsText = Label("SplitsText", "", 22, 174, 130);
         menu.splitsText.Wrap = true;
         menu.splitsText.AlignV = TextAlignV.Top;
-        menu.shareText = Label("ShareText", "", 18, 368, 50);
+        menu.shareText = Label("ShareText", "", 18, 310, 44);
         menu.shareText.Wrap = true;
 
         var buttons = runtime.CreateGameObject("Buttons", card.Transform).AddComponent<UiElement>();
-        buttons.Place(new Vector2(0.5f, 1f), new Vector2(600, 56), new Vector2(0, -22));
+        buttons.Place(new Vector2(0.5f, 1f), new Vector2(600, 56), new Vector2(0, -20));
         buttons.Layout = ChildLayout.Horizontal;
         buttons.LayoutSpacing = 12;
         Button Item(string name, string text)
@@ -277,16 +281,16 @@ public static class OnlineMenusLayout
     {
         var layer = UiFactory.Screen(runtime, "RateMenuLayer");
         var panel = UiFactory.Panel(runtime, "RateMenu", layer);
-        panel.Place(new Vector2(0.5f, 1f), new Vector2(520, 150), new Vector2(0, -24));
+        panel.Place(new Vector2(0.5f, 1f), new Vector2(520, 130), new Vector2(0, -20));
         panel.CornerRadius = 14;
         // The vote routine runs on an object of its own, so closing the panel mid-vote does not drop the vote.
         var vote = runtime.CreateGameObject("SendLevelVote").AddComponent<SendLevelVote>();
         vote.settings = store;
         vote.panel = panel.GameObject;
         var title = UiFactory.Label(runtime, "Title", panel, "Rate this track", 24, TextAlignH.Center);
-        title.Place(new Vector2(0.5f, 0f), new Vector2(480, 40), new Vector2(0, 14));
+        title.Place(new Vector2(0.5f, 0f), new Vector2(480, 36), new Vector2(0, 10));
         var row = runtime.CreateGameObject("Buttons", panel.Transform).AddComponent<UiElement>();
-        row.Place(new Vector2(0.5f, 1f), new Vector2(480, 56), new Vector2(0, -20));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(480, 56), new Vector2(0, -16));
         row.Layout = ChildLayout.Horizontal;
         row.LayoutSpacing = 12;
         UiFactory.Button(runtime, "VoteUp", row, "Like it", vote.VoteUp).SizeDelta = new Vector2(152, 56);

@@ -100,18 +100,67 @@ public static class PieceShapes
             FlatTileCollision(b, xs, ys, height(xs[0], ys[0]));
             collide = false;
         }
-        for (var i = 0; i + 1 < xs.Length; i++)
+        var nx = xs.Length - 1;
+        var ny = ys.Length - 1;
+        var cells = new (Ground Kind, Color32 Color)[nx, ny];
+        for (var i = 0; i < nx; i++)
         {
-            for (var j = 0; j + 1 < ys.Length; j++)
+            for (var j = 0; j < ny; j++)
             {
                 float x0 = xs[i], x1 = xs[i + 1], y0 = ys[j], y1 = ys[j + 1];
                 float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
                 var g = kind(cx, cy);
-                if (g == Ground.None)
+                cells[i, j] = (g, g == Ground.None ? default : ColorOf(g, cx, cy, stripeAlongX ? i : j));
+                if (g == Ground.None || !collide)
                     continue;
-                var color = ColorOf(g, cx, cy, stripeAlongX ? i : j);
                 Vector3 P(float x, float y) => new(x, y, height(x, y));
-                b.Quad(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), color, Vector3.UnitZ, collide, g == Ground.Road || g == Ground.Boost);
+                b.CollisionQuad(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), Vector3.UnitZ);
+            }
+        }
+        DrawMerged(b, xs, ys, cells, height);
+    }
+
+    /// <summary>
+    /// Draws the cells of a grid, joining neighbouring flat cells of one kind and colour into single quads: a
+    /// software rasteriser pays for every small triangle. Joined quads reach a hair past their edges (into the
+    /// neighbouring cells and tiles, at the same height), so the seams where a long edge meets a row of short
+    /// ones, or a turned neighbour's cells, show no cracks.
+    /// </summary>
+    private static void DrawMerged(MeshBuilder b, float[] xs, float[] ys, (Ground Kind, Color32 Color)[,] cells, Func<float, float, float> height)
+    {
+        const float overlap = 0.003f;
+        int nx = cells.GetLength(0), ny = cells.GetLength(1);
+        var done = new bool[nx, ny];
+        bool Flat(int i, int j, float h) =>
+            height(xs[i], ys[j]) == h && height(xs[i + 1], ys[j]) == h && height(xs[i + 1], ys[j + 1]) == h && height(xs[i], ys[j + 1]) == h;
+        for (var i = 0; i < nx; i++)
+        {
+            for (var j = 0; j < ny; j++)
+            {
+                var cell = cells[i, j];
+                if (done[i, j] || cell.Kind == Ground.None)
+                    continue;
+                var road = cell.Kind == Ground.Road || cell.Kind == Ground.Boost;
+                var h = height(xs[i], ys[j]);
+                if (!Flat(i, j, h))
+                {
+                    done[i, j] = true;
+                    Vector3 P(float x, float y) => new(x, y, height(x, y));
+                    b.Quad(P(xs[i], ys[j]), P(xs[i + 1], ys[j]), P(xs[i + 1], ys[j + 1]), P(xs[i], ys[j + 1]), cell.Color, Vector3.UnitZ, false, road);
+                    continue;
+                }
+                bool Joins(int ci, int cj) => !done[ci, cj] && cells[ci, cj] == cell && Flat(ci, cj, h);
+                var j1 = j + 1;
+                while (j1 < ny && Joins(i, j1))
+                    j1++;
+                var i1 = i + 1;
+                while (i1 < nx && Enumerable.Range(j, j1 - j).All(cj => Joins(i1, cj)))
+                    i1++;
+                for (var ci = i; ci < i1; ci++)
+                    for (var cj = j; cj < j1; cj++)
+                        done[ci, cj] = true;
+                float x0 = xs[i] - overlap, x1 = xs[i1] + overlap, y0 = ys[j] - overlap, y1 = ys[j1] + overlap;
+                b.Quad(new(x0, y0, h), new(x1, y0, h), new(x1, y1, h), new(x0, y1, h), cell.Color, Vector3.UnitZ, false, road);
             }
         }
     }

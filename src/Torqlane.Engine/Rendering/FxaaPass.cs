@@ -20,12 +20,14 @@ internal sealed class FxaaPass : IDisposable
         const vec3 Luma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
+            // The neighbourhood is read texel for texel, unfiltered: the cheapest read there is.
+            ivec2 at = ivec2(fragTexCoord / texel);
+            vec3 m = texelFetch(texture0, at, 0).rgb;
             float lumaM = dot(m, Luma);
-            float lumaNW = dot(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb, Luma);
-            float lumaNE = dot(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb, Luma);
-            float lumaSW = dot(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb, Luma);
-            float lumaSE = dot(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb, Luma);
+            float lumaNW = dot(texelFetch(texture0, at + ivec2(-1, -1), 0).rgb, Luma);
+            float lumaNE = dot(texelFetch(texture0, at + ivec2(1, -1), 0).rgb, Luma);
+            float lumaSW = dot(texelFetch(texture0, at + ivec2(-1, 1), 0).rgb, Luma);
+            float lumaSE = dot(texelFetch(texture0, at + ivec2(1, 1), 0).rgb, Luma);
             float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
             // Flat areas keep their pixel: most of the picture costs five reads.

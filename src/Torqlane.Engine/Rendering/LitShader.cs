@@ -9,12 +9,61 @@ namespace Torqlane.Engine.Rendering;
 /// its offset and scale, the "_ColorMin"/"_ColorMax" remap, emission and distance fog. Positions, normals and
 /// light directions are all in the left-handed world, so no handedness change happens here.
 /// </summary>
+/// <remarks>
+/// Compiled in variants rather than branching on uniforms: a software rasteriser runs both sides of a branch
+/// for every pixel, so work a draw does not need must not be in its program at all. One-sided faces are lit
+/// per vertex (the meshes are flat-faced and the lights directional, so ambient and diffuse are constant
+/// across a face); two-sided ones per pixel, for the side seen. The shadow lookup is compiled in only for
+/// renderers that receive shadows while a shadow map is bound, the lightmap lookup only for lightmapped ones.
+/// Fog stays per pixel.
+/// </remarks>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxLights = 4;
 
+    private const string Lighting = """
+        uniform int shadeMode;
+        uniform int lightCount;
+        uniform vec3 lightDir[4];
+        uniform vec3 lightColor[4];
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform float gloss;
+        // Ambient apart (a lightmap darkens it), every light but the first in light, the first apart for the
+        // shadow lookup.
+        void Shade(vec3 position, vec3 n, out vec3 ambient, out vec3 light, out vec3 specular, out vec3 sun, out vec3 sunSpecular)
+        {
+            ambient = vec3(0.0);
+            light = vec3(0.0);
+            specular = vec3(0.0);
+            sun = vec3(0.0);
+            sunSpecular = vec3(0.0);
+            if (shadeMode == 1)
+                return;
+            vec3 v = normalize(viewPos - position);
+            ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 l = -lightDir[i];
+                float d = max(dot(n, l), 0.0);
+                vec3 s = d > 0.0 ? lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * gloss : vec3(0.0);
+                if (i == 0)
+                {
+                    sun = lightColor[i] * d;
+                    sunSpecular = s;
+                }
+                else
+                {
+                    light += lightColor[i] * d;
+                    specular += s;
+                }
+            }
+        }
+
+        """;
+
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -27,12 +76,22 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        #if !PER_PIXEL
+        out vec3 fragAmbient;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out vec3 fragSun;
+        out vec3 fragSunSpecular;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #if !PER_PIXEL
+            Shade(fragPosition, fragNormal, fragAmbient, fragLight, fragSpecular, fragSun, fragSunSpecular);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -40,7 +99,6 @@ internal sealed unsafe class LitShader : IDisposable
     // Instanced variant: Raylib 5.5 feeds per-instance model matrices through the attribute bound to the
     // model-matrix location, and its mvp is then view × projection only.
     private const string InstancedVertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -52,6 +110,13 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        #if !PER_PIXEL
+        out vec3 fragAmbient;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out vec3 fragSun;
+        out vec3 fragSunSpecular;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -63,40 +128,40 @@ internal sealed unsafe class LitShader : IDisposable
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0]));
+        #if !PER_PIXEL
+            Shade(fragPosition, fragNormal, fragAmbient, fragLight, fragSpecular, fragSun, fragSunSpecular);
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        #if !PER_PIXEL
+        in vec3 fragAmbient;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in vec3 fragSun;
+        in vec3 fragSunSpecular;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 colorMin;
         uniform vec4 colorMax;
         uniform vec4 emission;
-        uniform int shadeMode;
-        uniform int lightCount;
-        uniform vec3 lightDir[4];
-        uniform vec3 lightColor[4];
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform float gloss;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
-        uniform int shadowsOn;
-        uniform int receiveShadows;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        uniform int useLightmap;
+        uniform float bakedSun;
         uniform vec4 lightmapST;
         uniform sampler2D lightmap;
         out vec4 finalColor;
+        #if SHADOWS
         float ShadowFactor(vec3 n, vec3 l)
         {
             vec4 p = lightVP * vec4(fragPosition, 1.0);
@@ -110,6 +175,7 @@ internal sealed unsafe class LitShader : IDisposable
                     lit += c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
             return lit / 9.0;
         }
+        #endif
         void main()
         {
             vec4 t = mix(colorMin, colorMax, texture(texture0, fragTexCoord));
@@ -121,25 +187,27 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 color = base.rgb;
             if (shadeMode != 1)
             {
+        #if PER_PIXEL
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                vec3 v = normalize(viewPos - fragPosition);
-                vec2 baked = useLightmap == 1 ? texture(lightmap, fragPosition.xz * lightmapST.xy + lightmapST.zw).rg : vec2(1.0);
-                vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * baked.g;
-                vec3 specular = vec3(0.0);
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 l = -lightDir[i];
-                    float d = max(dot(n, l), 0.0);
-                    // Only the first (main) light casts shadows.
-                    float s = (i == 0 && shadowsOn == 1 && receiveShadows == 1 && d > 0.0) ? ShadowFactor(n, l) : 1.0;
-                    // The baked sun stands in for the shadow map when real-time shadows are off.
-                    if (i == 0 && shadowsOn == 0) s *= baked.r;
-                    light += lightColor[i] * d * s;
-                    if (d > 0.0)
-                        specular += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * gloss * s;
-                }
-                color = base.rgb * light + specular;
+                vec3 ambient, light, specular, sun, sunSpecular;
+                Shade(fragPosition, n, ambient, light, specular, sun, sunSpecular);
+        #else
+                vec3 ambient = fragAmbient, light = fragLight, specular = fragSpecular, sun = fragSun, sunSpecular = fragSunSpecular;
+        #endif
+                float s = 1.0;
+        #if LIGHTMAP
+                vec2 baked = texture(lightmap, fragPosition.xz * lightmapST.xy + lightmapST.zw).rg;
+                ambient *= baked.g;
+                // The baked sun stands in for the shadow map when real-time shadows are off.
+                s = mix(1.0, baked.r, bakedSun);
+        #endif
+        #if SHADOWS
+                // Only the first (main) light casts shadows.
+                if (lightCount > 0 && dot(sun, sun) > 0.0)
+                    s *= ShadowFactor(normalize(fragNormal), -lightDir[0]);
+        #endif
+                color = base.rgb * (ambient + light + sun * s) + specular + sunSpecular * s;
             }
             color += emission.rgb;
             if (fogRange.y > fogRange.x)
@@ -154,39 +222,29 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Texture unit the shadow map is bound to, clear of the units Raylib uses for materials and batches.</summary>
     public const int ShadowTextureSlot = 10;
 
-    private int _receive = -1;
+    /// <summary>Texture unit of the lightmap of the renderer being drawn.</summary>
+    public const int LightmapTextureSlot = 12;
 
-    private readonly int _shadowsOn, _receiveShadows, _lightVP, _shadowMap, _shadowTexel;
-
-    private readonly int _uvTransform, _colorMin, _colorMax, _emission, _shadeMode, _lightCount, _lightDir, _lightColor,
-        _skyAmbient, _groundAmbient, _viewPos, _gloss, _fogColor, _fogRange;
+    // By per pixel × lightmapped × shadowed: per pixel for two-sided materials, lightmapped for renderers given a
+    // lightmap, shadowed while a map is bound and the renderer receives.
+    private readonly Program[] _programs;
+    private bool _perPixel;
+    private bool _lightmapped;
+    private bool _shadowsOn;
+    private bool _receive;
 
     public LitShader(bool instanced = false)
     {
-        Shader = RL.Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
-        if (instanced)
-            Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        _programs = new Program[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var defines = $"#version 330\n#define PER_PIXEL {i >> 2}\n#define LIGHTMAP {(i >> 1) & 1}\n#define SHADOWS {i & 1}\n";
+            var vertex = defines + Lighting + (instanced ? InstancedVertexSource : VertexSource);
+            var fragment = defines + Lighting + FragmentSource;
+            _programs[i] = new Program(RL.Raylib.LoadShaderFromMemory(vertex, fragment), instanced);
+        }
         Material = RL.Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
-        _uvTransform = Loc("uvTransform");
-        _colorMin = Loc("colorMin");
-        _colorMax = Loc("colorMax");
-        _emission = Loc("emission");
-        _shadeMode = Loc("shadeMode");
-        _lightCount = Loc("lightCount");
-        _lightDir = Loc("lightDir");
-        _lightColor = Loc("lightColor");
-        _skyAmbient = Loc("skyAmbient");
-        _groundAmbient = Loc("groundAmbient");
-        _viewPos = Loc("viewPos");
-        _gloss = Loc("gloss");
-        _fogColor = Loc("fogColor");
-        _fogRange = Loc("fogRange");
-        _shadowsOn = Loc("shadowsOn");
-        _receiveShadows = Loc("receiveShadows");
-        _lightVP = Loc("lightVP");
-        _shadowMap = Loc("shadowMap");
-        _shadowTexel = Loc("shadowTexel");
+        Select();
         SetShadows(null, default, 0);
     }
 
@@ -202,16 +260,18 @@ internal sealed unsafe class LitShader : IDisposable
         else
             RL.Rlgl.DisableTexture();
         RL.Rlgl.ActiveTextureSlot(0);
-        RL.Raylib.SetShaderValue(Shader, _shadowsOn, depthTexture is null ? 0 : 1, RL.ShaderUniformDataType.Int);
-        RL.Raylib.SetShaderValue(Shader, _shadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
-        RL.Raylib.SetShaderValueMatrix(Shader, _lightVP, RaylibSpace.ToRaylib(lightViewProjection));
-        RL.Raylib.SetShaderValue(Shader, _shadowTexel, mapSize > 0 ? 1f / mapSize : 0f, RL.ShaderUniformDataType.Float);
+        _shadowsOn = depthTexture is not null;
+        var matrix = RaylibSpace.ToRaylib(lightViewProjection);
+        foreach (var p in _programs)
+        {
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, matrix);
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadowTexel, mapSize > 0 ? 1f / mapSize : 0f, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.BakedSun, _shadowsOn ? 0f : 1f, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.Lightmap, LightmapTextureSlot, RL.ShaderUniformDataType.Int);
+        }
+        Select();
     }
-
-    /// <summary>Texture unit of the lightmap of the renderer being drawn.</summary>
-    public const int LightmapTextureSlot = 12;
-
-    private int _useLightmap = -1;
 
     /// <summary>
     /// Per renderer: the lightmap (a texture id, 0 for none) and its ground-plan mapping (the shader's positions
@@ -219,37 +279,34 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void SetLightmap(uint textureId, Vector4 scaleOffset)
     {
-        var use = textureId != 0 ? 1 : 0;
-        if (use == 1)
+        _lightmapped = textureId != 0;
+        if (_lightmapped)
         {
             RL.Rlgl.ActiveTextureSlot(LightmapTextureSlot);
             RL.Rlgl.EnableTexture(textureId);
             RL.Rlgl.ActiveTextureSlot(0);
-            RL.Raylib.SetShaderValue(Shader, Loc("lightmap"), LightmapTextureSlot, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValue(Shader, Loc("lightmapST"), scaleOffset, RL.ShaderUniformDataType.Vec4);
+            foreach (var p in _programs)
+                RL.Raylib.SetShaderValue(p.Shader, p.LightmapST, scaleOffset, RL.ShaderUniformDataType.Vec4);
         }
-        if (use == _useLightmap)
-            return;
-        _useLightmap = use;
-        RL.Raylib.SetShaderValue(Shader, Loc("useLightmap"), use, RL.ShaderUniformDataType.Int);
+        Select();
     }
 
     /// <summary>Per renderer: whether shadows darken it.</summary>
     public void SetReceiveShadows(bool receive)
     {
-        var value = receive ? 1 : 0;
-        if (value == _receive)
-            return;
-        _receive = value;
-        RL.Raylib.SetShaderValue(Shader, _receiveShadows, value, RL.ShaderUniformDataType.Int);
+        _receive = receive;
+        Select();
     }
 
-    public RL.Shader Shader { get; }
+    /// <summary>The program the next draw uses.</summary>
+    public RL.Shader Shader => Material.Shader;
 
-    /// <summary>A Raylib material bound to this shader; its diffuse map is set per draw.</summary>
+    /// <summary>A Raylib material bound to the program for the current material and shadows; its diffuse map is set per draw.</summary>
     public RL.Material Material;
 
-    public bool IsValid => Shader.Id != 0 && Shader.Id != RL.Rlgl.GetShaderIdDefault();
+    public bool IsValid => _programs.All(p => p.Shader.Id != 0 && p.Shader.Id != RL.Rlgl.GetShaderIdDefault());
+
+    private void Select() => Material.Shader = _programs[(_perPixel ? 4 : 0) + (_lightmapped ? 2 : 0) + (_shadowsOn && _receive ? 1 : 0)].Shader;
 
     /// <summary>Per-frame values: lights, ambient, fog and the eye.</summary>
     public void SetScene(in SceneLighting lighting, Vector3 viewPosition)
@@ -262,14 +319,17 @@ internal sealed unsafe class LitShader : IDisposable
             dirs[i] = lighting.Directions[i];
             cols[i] = lighting.Colors[i];
         }
-        RL.Raylib.SetShaderValue(Shader, _lightCount, count, RL.ShaderUniformDataType.Int);
-        RL.Raylib.SetShaderValueV(Shader, _lightDir, dirs, RL.ShaderUniformDataType.Vec3, MaxLights);
-        RL.Raylib.SetShaderValueV(Shader, _lightColor, cols, RL.ShaderUniformDataType.Vec3, MaxLights);
-        RL.Raylib.SetShaderValue(Shader, _skyAmbient, lighting.SkyAmbient, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _groundAmbient, lighting.GroundAmbient, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _viewPos, viewPosition, RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(Shader, _fogColor, lighting.FogColor, RL.ShaderUniformDataType.Vec4);
-        RL.Raylib.SetShaderValue(Shader, _fogRange, lighting.FogRange, RL.ShaderUniformDataType.Vec2);
+        foreach (var p in _programs)
+        {
+            RL.Raylib.SetShaderValue(p.Shader, p.LightCount, count, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValueV(p.Shader, p.LightDir, dirs, RL.ShaderUniformDataType.Vec3, MaxLights);
+            RL.Raylib.SetShaderValueV(p.Shader, p.LightColor, cols, RL.ShaderUniformDataType.Vec3, MaxLights);
+            RL.Raylib.SetShaderValue(p.Shader, p.SkyAmbient, lighting.SkyAmbient, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.GroundAmbient, lighting.GroundAmbient, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPosition, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.FogColor, lighting.FogColor, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.FogRange, lighting.FogRange, RL.ShaderUniformDataType.Vec2);
+        }
     }
 
     /// <summary>Per-material values; the texture and colour go through the Raylib material.</summary>
@@ -279,23 +339,31 @@ internal sealed unsafe class LitShader : IDisposable
         Material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRaylibColor(material.Color);
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
-        RL.Raylib.SetShaderValue(Shader, _uvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
         var min = material.TryGetColor("_ColorMin", out var cmin) ? cmin : Color.Clear;
         var max = material.TryGetColor("_ColorMax", out var cmax) ? cmax : Color.White;
-        RL.Raylib.SetShaderValue(Shader, _colorMin, ToVector(min), RL.ShaderUniformDataType.Vec4);
-        RL.Raylib.SetShaderValue(Shader, _colorMax, ToVector(max), RL.ShaderUniformDataType.Vec4);
         var emission = material.TryGetColor("_EmissionColor", out var e) ? e : Color.Clear;
-        RL.Raylib.SetShaderValue(Shader, _emission, ToVector(emission), RL.ShaderUniformDataType.Vec4);
         var mode = material.Shader switch { ShaderKind.Unlit => 1, ShaderKind.LitDecal => 2, _ => 0 };
-        RL.Raylib.SetShaderValue(Shader, _shadeMode, mode, RL.ShaderUniformDataType.Int);
         var gloss = material.TryGetFloat("_Glossiness", out var g) ? g : 0.25f;
-        RL.Raylib.SetShaderValue(Shader, _gloss, gloss, RL.ShaderUniformDataType.Float);
+        _perPixel = material.DoubleSided;
+        Select();
+        // Every variant of the material's kind gets its values: lightmaps and receiving change per renderer.
+        for (var i = _perPixel ? 4 : 0; i < (_perPixel ? 8 : 4); i++)
+        {
+            var p = _programs[i];
+            RL.Raylib.SetShaderValue(p.Shader, p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ColorMin, ToVector(min), RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ColorMax, ToVector(max), RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.Emission, ToVector(emission), RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadeMode, mode, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValue(p.Shader, p.Gloss, gloss, RL.ShaderUniformDataType.Float);
+        }
     }
 
     public void Dispose()
     {
-        // The default material owns a default texture only; the shader is ours to free.
-        RL.Raylib.UnloadShader(Shader);
+        // The default material owns a default texture only; the programs are ours to free.
+        foreach (var p in _programs)
+            RL.Raylib.UnloadShader(p.Shader);
     }
 
     internal static RL.Color ToRaylibColor(Color c)
@@ -306,7 +374,42 @@ internal sealed unsafe class LitShader : IDisposable
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
+    /// <summary>One compiled variant and its uniform locations.</summary>
+    private sealed class Program
+    {
+        public Program(RL.Shader shader, bool instanced)
+        {
+            Shader = shader;
+            if (instanced)
+                Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            UvTransform = Loc("uvTransform");
+            ColorMin = Loc("colorMin");
+            ColorMax = Loc("colorMax");
+            Emission = Loc("emission");
+            ShadeMode = Loc("shadeMode");
+            LightCount = Loc("lightCount");
+            LightDir = Loc("lightDir");
+            LightColor = Loc("lightColor");
+            SkyAmbient = Loc("skyAmbient");
+            GroundAmbient = Loc("groundAmbient");
+            ViewPos = Loc("viewPos");
+            Gloss = Loc("gloss");
+            FogColor = Loc("fogColor");
+            FogRange = Loc("fogRange");
+            LightVP = Loc("lightVP");
+            ShadowMap = Loc("shadowMap");
+            ShadowTexel = Loc("shadowTexel");
+            BakedSun = Loc("bakedSun");
+            Lightmap = Loc("lightmap");
+            LightmapST = Loc("lightmapST");
+        }
+
+        public readonly RL.Shader Shader;
+        public readonly int UvTransform, ColorMin, ColorMax, Emission, ShadeMode, LightCount, LightDir, LightColor,
+            SkyAmbient, GroundAmbient, ViewPos, Gloss, FogColor, FogRange, LightVP, ShadowMap, ShadowTexel, BakedSun, Lightmap, LightmapST;
+
+        private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
+    }
 }
 
 /// <summary>The lights, ambient and fog of one frame.</summary>

@@ -29,17 +29,15 @@ internal sealed unsafe class PostPass : IDisposable
         }
         """;
 
+    // Compiled per combination of effects (USE_GRADE, USE_DOF, USE_RETRO): a software rasteriser runs every
+    // branch for every pixel, so an effect that is off must not be in the program at all.
     private const string FragmentSource = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D depthTex;
         uniform vec2 texel;
         uniform vec2 screenSize;
-        uniform int useGrade;
-        uniform int useDof;
-        uniform int useRetro;
         uniform float saturation;
         uniform float contrast;
         uniform float vignette;
@@ -64,7 +62,7 @@ internal sealed unsafe class PostPass : IDisposable
         {
             vec2 uv = fragTexCoord;
             vec3 c = texture(texture0, uv).rgb;
-            if (useDof == 1)
+        #if USE_DOF
             {
                 // Circle of confusion of a thin lens: grows with the distance from the focus, shrinks with the f-stop.
                 float z = linearDepth(uv);
@@ -82,7 +80,8 @@ internal sealed unsafe class PostPass : IDisposable
                     c = sum / 9.0;
                 }
             }
-            if (useGrade == 1)
+        #endif
+        #if USE_GRADE
             {
                 float l = dot(c, vec3(0.299, 0.587, 0.114));
                 c = mix(vec3(l), c, saturation);
@@ -90,7 +89,8 @@ internal sealed unsafe class PostPass : IDisposable
                 vec2 q = uv - 0.5;
                 c *= 1.0 - vignette * dot(q, q) * 2.0;
             }
-            if (useRetro == 1)
+        #endif
+        #if USE_RETRO
             {
                 vec2 px = floor(uv / texel);
                 int index = int(mod(px.y, 4.0)) * 4 + int(mod(px.x, 4.0));
@@ -100,10 +100,12 @@ internal sealed unsafe class PostPass : IDisposable
                 vec2 q = uv - 0.5;
                 c *= 1.0 - 0.5 * dot(q, q);
             }
+        #endif
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
         """;
 
+    private readonly RL.Shader[] _shaders = new RL.Shader[8];
     private RL.Shader _shader;
     private bool _shaderTried;
     private bool _failed;
@@ -112,7 +114,7 @@ internal sealed unsafe class PostPass : IDisposable
     private uint _depth;
     private bool _point;
     private bool _filterSet;
-    private readonly Dictionary<string, int> _locations = [];
+    private readonly Dictionary<(uint Program, string Name), int> _locations = [];
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -128,7 +130,7 @@ internal sealed unsafe class PostPass : IDisposable
         if (!_shaderTried)
         {
             _shaderTried = true;
-            _shader = RL.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+            _shader = Variant(0);
             if (_shader.Id == 0)
             {
                 _failed = true;
@@ -166,12 +168,12 @@ internal sealed unsafe class PostPass : IDisposable
     /// <summary>Puts the world's drawing on the screen through the effects.</summary>
     public void Composite(int screenWidth, int screenHeight, PostProcessEffect? post, RetroEffect? retro, Camera camera)
     {
+        var variant = (post is not null ? 1 : 0) | (post is { DepthOfField: true } ? 2 : 0) | (retro is not null ? 4 : 0);
+        // A variant the driver refuses falls back to the plain copy.
+        _shader = Variant(variant) is { Id: not 0 } compiled ? compiled : Variant(0);
         var s = _shader;
         Set("texel", new Vector2(1f / Width, 1f / Height));
         Set("screenSize", new Vector2(screenWidth, screenHeight));
-        Set("useGrade", post is not null ? 1 : 0);
-        Set("useDof", post is { DepthOfField: true } ? 1 : 0);
-        Set("useRetro", retro is not null ? 1 : 0);
         if (post is not null)
         {
             Set("saturation", post.Saturation);
@@ -201,6 +203,16 @@ internal sealed unsafe class PostPass : IDisposable
         RL.Rlgl.ActiveTextureSlot(DepthSlot);
         RL.Rlgl.DisableTexture();
         RL.Rlgl.ActiveTextureSlot(0);
+    }
+
+    private RL.Shader Variant(int variant)
+    {
+        if (_shaders[variant].Id == 0)
+        {
+            var defines = $"#version 330\n#define USE_GRADE {variant & 1}\n#define USE_DOF {(variant >> 1) & 1}\n#define USE_RETRO {(variant >> 2) & 1}\n";
+            _shaders[variant] = RL.Raylib.LoadShaderFromMemory(VertexSource, defines + FragmentSource);
+        }
+        return _shaders[variant];
     }
 
     private RL.Texture2D ColorTexture => new() { Id = _color, Width = Width, Height = Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
@@ -249,8 +261,8 @@ internal sealed unsafe class PostPass : IDisposable
 
     private int Location(string name)
     {
-        if (!_locations.TryGetValue(name, out var loc))
-            _locations[name] = loc = RL.Raylib.GetShaderLocation(_shader, name);
+        if (!_locations.TryGetValue((_shader.Id, name), out var loc))
+            _locations[(_shader.Id, name)] = loc = RL.Raylib.GetShaderLocation(_shader, name);
         return loc;
     }
 
@@ -263,8 +275,14 @@ internal sealed unsafe class PostPass : IDisposable
     public void Dispose()
     {
         ReleaseTarget();
-        if (_shaderTried && _shader.Id != 0)
-            RL.Raylib.UnloadShader(_shader);
+        for (var i = 0; i < _shaders.Length; i++)
+        {
+            if (_shaders[i].Id != 0)
+                RL.Raylib.UnloadShader(_shaders[i]);
+            _shaders[i] = default;
+        }
+        _shader = default;
+        _locations.Clear();
         _shaderTried = false;
     }
 }

@@ -19,7 +19,7 @@ public static class NameRules
     private static readonly string[] Reserved = ["brekkan", "br3kkan", "brekk4n", "br3kk4n"];
 
     /// <summary>The rules, as the dialog shows them under the input.</summary>
-    public const string Summary = "Up to 24 characters. , ; . _ and | are not kept.";
+    public const string Summary = "Up to 24 characters; the signs , ; . _ | are left out.";
 
     /// <summary>The name as it is stored: each separator replaced by U+0000, as the server's filters expect.</summary>
     public static string Filter(string text)
@@ -124,8 +124,9 @@ public class UserName : Component
             textInput.SetTextWithoutNotify(name);
         backButton?.SetActive(name.Length > 0);
         UpdateHint();
+        // Typing goes straight into the box: a player should not need Enter or a click before the first letter.
         if (_started && textInput is not null)
-            UiSystem.Of(this)?.Select(textInput);
+            textInput.ActivateInputField();
     }
 
     public override void Start()
@@ -135,7 +136,7 @@ public class UserName : Component
         {
             textInput.OnValueChanged.AddListener(_ => UpdateHint());
             textInput.OnSubmitText.AddListener(_ => OnClick());
-            UiSystem.Of(this)?.Select(textInput);
+            textInput.ActivateInputField();
         }
         // A dialog that starts switched on (not opened by Open) is only there for a player without a name.
         if (Settings.GetString(RaceKeys.UserName).Length > 0)

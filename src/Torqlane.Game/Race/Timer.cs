@@ -268,7 +268,9 @@ public class Timer : Component
             Log.Log("Stopping Replay");
         // The recorder takes the lap's last samples and the ghost stops before the lap's results are kept.
         race.CrossLap(crossingTime, outcome);
-        Show(lastLap, ThreeLap ? (constantLaps + 1) + "/3" : timer?.Value ?? ConvertTime(currentTime));
+        // The exact lap time, not the clock drawn in the frame before the crossing: it is what the best, the
+        // board and the end menu show, so the two never disagree.
+        Show(lastLap, ThreeLap ? (constantLaps + 1) + "/3" : ConvertTime(currentTime));
         lastLapTime = currentTime;
         if (constantLaps == 3)
             lastThreeLapTime = threeLapTime;

@@ -85,6 +85,17 @@ public class TimerTests
         Assert.Equal(1, w.Timer.laps);
     }
 
+    [Fact]
+    public void The_last_lap_shows_the_time_that_is_stored_not_the_clock_of_the_last_frame()
+    {
+        using var w = new RaceFixture(checkpoints: 0);
+        Text T(string name) => w.Runtime.CreateGameObject(name).AddComponent<Text>();
+        (w.Timer.timer, w.Timer.lastLap) = (T("Clock"), T("LastLap"));
+        w.Timer.timer.Value = "0:2:420"; // the clock was drawn a frame before the exact crossing
+        w.EndLapAfter(2.5f);
+        Assert.Equal(w.Timer.ConvertTime(w.Store.GetFloat("T1Time")), w.Timer.lastLap.Value);
+    }
+
     [Theory]
     [InlineData(0f, true)] // first lap on a new track
     [InlineData(2.5f, false)] // equal is not better
