@@ -50,6 +50,8 @@ public static class OnlineMenusLayout
         onlineTime.OutlineColor = Shadow;
         var reopen = UiFactory.Button(runtime, "StartMenuButton", hud, "Leaderboard");
         reopen.Place(new Vector2(0f, 0f), new Vector2(180, 44), new Vector2(84, 106));
+        // A HUD control for the pointer, like the pause button: the driving keys must never walk onto it.
+        reopen.Navigable = false;
         reopen.GameObject.SetActive(false);
 
         var splits = hud.GameObject.AddComponent<Splits>();

@@ -1,3 +1,4 @@
+using Torqlane.Engine.Input;
 using Torqlane.Engine.UI;
 using Torqlane.Game.Tests.Vehicle;
 
@@ -20,5 +21,27 @@ public class RaceMenuLayoutTests
         var buttons = end.Transform.Find("Card")!.Find("Buttons")!.GameObject.GetComponentsInChildren<Button>();
         Assert.Equal(4, buttons.Length);
         Assert.All(buttons, b => Assert.False(b.ScreenRect.Overlaps(panel), $"{b.GameObject.Name} {b.ScreenRect} under {panel}"));
+    }
+
+    // Once the start menu is left for the race, its "Leaderboard" button stays on the HUD for the pointer: the
+    // driving keys must not walk a focus ring onto it.
+    [Fact]
+    public void Driving_after_the_start_menu_leaves_the_hud_without_focus()
+    {
+        using var f = CarFixture.Official("Green Loop", s => s.SetString("UserName", "Ann"), keepStartMenu: true);
+        var ui = f.Host.Runtime.GetSystem<UiSystem>();
+        var keys = f.Host.Input;
+        f.Host.RunFor(0.5f);
+        keys.Tap(Key.Escape);
+        f.Host.RunFor(0.5f);
+        Assert.True(f.Scene.RaceLoop.Menus.Start.StartMenuButton!.ActiveSelf);
+        foreach (var key in new[] { Key.Up, Key.Left, Key.Down, Key.Right })
+        {
+            keys.Press(key);
+            f.Host.RunFor(0.4f);
+            keys.Release(key);
+            f.Host.Step();
+            Assert.Null(ui.Selected);
+        }
     }
 }
