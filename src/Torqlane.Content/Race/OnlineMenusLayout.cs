@@ -67,6 +67,7 @@ public static class OnlineMenusLayout
         var end = BuildEndMenu(runtime, timer, start, loader, splits);
         var (rate, vote) = BuildRateMenu(runtime, store);
         var name = BuildNameDialog(runtime, store);
+        name.closeOnBack = true;
         if (name.GetComponent<OnlineCode>() is { } codes)
             codes.statusText = scores.statusText;
         start.nameDialog = name;
@@ -310,6 +311,8 @@ public static class OnlineMenusLayout
         root.Border = false;
         root.RaycastTarget = true;
         var dialog = root.GameObject.AddComponent<UserName>();
+        // The dialog stands over the start menu: keys and the controller must not walk out onto the menu behind it.
+        root.GameObject.AddComponent<Torqlane.Game.Shell.ModalFocus>();
         dialog.settings = store;
         dialog.passPhrase = Environment.GetEnvironmentVariable(UserName.PassPhraseVariable) ?? "";
         var card = UiFactory.Panel(runtime, "Card", root);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Torqlane.Engine.Core;
+using Torqlane.Engine.Input;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
 using Torqlane.Formats.Protocol;
@@ -146,6 +147,20 @@ public class UserName : Component
         }
         else
             backButton?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Esc (or the controller's back button) closes the dialog itself. Over the race's start menu this lets a new
+    /// player race first and choose a name later (a time set meanwhile is kept and sent once a name is chosen);
+    /// screens with their own back order leave it off.
+    /// </summary>
+    public bool closeOnBack;
+
+    public override void Update()
+    {
+        if (closeOnBack && Runtime!.Services.TryGet<InputState>(out var input)
+            && (input.GetKeyDown(Key.Escape) || (input.ControllerConnected && input.GetButtonDown(ControllerButton.East))))
+            Close();
     }
 
     /// <summary>The confirm control.</summary>

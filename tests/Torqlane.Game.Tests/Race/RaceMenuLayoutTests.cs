@@ -44,4 +44,27 @@ public class RaceMenuLayoutTests
             Assert.Null(ui.Selected);
         }
     }
+
+    // A new player meets the name dialog over the start menu: the keys stay inside it, and Esc lets them race
+    // now and choose a name later.
+    [Fact]
+    public void The_name_dialog_keeps_the_focus_and_Esc_leaves_it_for_the_race()
+    {
+        using var f = CarFixture.Official("Green Loop", keepStartMenu: true);
+        var ui = f.Host.Runtime.GetSystem<UiSystem>();
+        var keys = f.Host.Input;
+        var dialog = f.Scene.RaceLoop.Menus.NameDialog;
+        f.Host.RunFor(0.5f);
+        Assert.True(dialog.GameObject.ActiveInHierarchy);
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Left, Key.Down, Key.Down, Key.Tab })
+        {
+            keys.Tap(key);
+            f.Host.RunFor(0.2f);
+            Assert.True(ui.Selected is null || ui.Selected.Transform.IsChildOf(dialog.Transform), $"{key} moved the focus to {ui.Selected?.GameObject.Name}");
+        }
+        keys.Tap(Key.Escape);
+        f.Host.RunFor(0.5f);
+        Assert.False(dialog.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, f.Host.Runtime.Clock.TimeScale);
+    }
 }
