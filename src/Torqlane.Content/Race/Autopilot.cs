@@ -260,26 +260,7 @@ public sealed class Autopilot : Component
             progress = s;
             return;
         }
-        p.PointAt(progress, out var segment);
-        s = p.Project(position, out offLine, segment - 4, 16);
-        if (offLine > relocateDistance)
-        {
-            var anywhere = p.Project(position, out var off);
-            if (off < offLine)
-            {
-                s = anywhere;
-                offLine = off;
-            }
-        }
-        var step = s - progress;
-        if (p.IsLoop)
-        {
-            // Across the start line the distance wraps.
-            if (step < -p.Length / 2f)
-                step += p.Length;
-            else if (step > p.Length / 2f)
-                step -= p.Length;
-        }
+        s = p.Follow(position, progress, relocateDistance, searchAll: false, out offLine, out var step);
         // Far jumps are a reset to the start, not travel.
         if (MathF.Abs(step) > 15f)
         {

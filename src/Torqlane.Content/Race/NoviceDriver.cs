@@ -244,26 +244,8 @@ public sealed class NoviceDriver : Component
             _placed = true;
             return;
         }
-        p.PointAt(progress, out var segment);
-        var s = p.Project(position, out offLine, segment - 4, 16);
         // A frozen car is being put back somewhere (a respawn): look for it along the whole line.
-        if (offLine > 8f || car!.IsKinematic)
-        {
-            var anywhere = p.Project(position, out var off);
-            if (off < offLine)
-            {
-                s = anywhere;
-                offLine = off;
-            }
-        }
-        var step = s - progress;
-        if (p.IsLoop)
-        {
-            if (step < -p.Length / 2f)
-                step += p.Length;
-            else if (step > p.Length / 2f)
-                step -= p.Length;
-        }
+        var s = p.Follow(position, progress, 8f, car!.IsKinematic, out offLine, out var step);
         // A respawn moves the car back along the line; the distance covered follows it.
         covered += step;
         progress = s;

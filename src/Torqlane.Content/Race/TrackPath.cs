@@ -231,6 +231,36 @@ public sealed class TrackPath
         return bestS;
     }
 
+    /// <summary>
+    /// Follows a car along the line: where <paramref name="position"/> lies for a follower last at
+    /// <paramref name="progress"/>, searched over the segments about it, and over the whole line when the car stands
+    /// more than <paramref name="relocateDistance"/> off that stretch or <paramref name="searchAll"/> (it was moved).
+    /// <paramref name="step"/> is how far along it moved, wrapped across the start of a loop.
+    /// </summary>
+    public float Follow(Vector3 position, float progress, float relocateDistance, bool searchAll, out float offLine, out float step)
+    {
+        PointAt(progress, out var segment);
+        var s = Project(position, out offLine, segment - 4, 16);
+        if (offLine > relocateDistance || searchAll)
+        {
+            var anywhere = Project(position, out var off);
+            if (off < offLine)
+            {
+                s = anywhere;
+                offLine = off;
+            }
+        }
+        step = s - progress;
+        if (IsLoop)
+        {
+            if (step < -Length / 2f)
+                step += Length;
+            else if (step > Length / 2f)
+                step -= Length;
+        }
+        return s;
+    }
+
     /// <summary>How sharply the line bends at <paramref name="s"/>: turn in radians per unit, over about <paramref name="span"/> units.</summary>
     public float Curvature(float s, float span = 2f)
     {
