@@ -88,12 +88,7 @@ public static class DriveBench
             scene!.RaceLoop.Mode.GameObject.SetActive(false);
             _host.Runtime.Clock.TimeScale = 1f;
             _host.RunFor(1f);
-            _pilot = _host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-            _pilot.input = scene.Input;
-            _pilot.car = scene.Car.Main;
-            _pilot.controls = scene.Car.Controls;
-            _pilot.path = TrackPath.Of(level);
-            _pilot.restart = scene.Car.Restart;
+            _pilot = Autopilot.Drive(_host.Runtime, scene.Input, scene.Car, level);
         }
 
         public string Name { get; }

@@ -77,12 +77,7 @@ public static class FrameBench
                 watchdog.Enabled = false;
             foreach (var cap in rt.FindObjectsOfType<SetFPS>(includeInactive: true))
                 cap.Enabled = false;
-            var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-            pilot.input = scene.Input;
-            pilot.car = scene.Car.Main;
-            pilot.controls = scene.Car.Controls;
-            pilot.restart = scene.Car.Restart;
-            pilot.path = TrackPath.Of(levels[track]);
+            var pilot = Autopilot.Drive(rt, scene.Input, scene.Car, levels[track]);
         }), RaceScene.Name);
         runtime.Scenes.Register(ReferenceScene, new SceneBuilder((rt, _) => BuildReference(rt)), "FrameReference");
 

@@ -64,12 +64,7 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
         {
             var scene = RaceScene.Build(rt);
             scene.RaceLoop.Mode.Skip();
-            var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-            pilot.input = scene.Input;
-            pilot.car = scene.Car.Main;
-            pilot.controls = scene.Car.Controls;
-            pilot.restart = scene.Car.Restart;
-            pilot.path = TrackPath.Of(level);
+            var pilot = Autopilot.Drive(rt, scene.Input, scene.Car, level);
             director = rt.CreateGameObject("Director").AddComponent<Director>();
             director.folder = folder!;
         }), RaceScene.Name);

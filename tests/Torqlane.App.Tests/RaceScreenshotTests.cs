@@ -84,12 +84,7 @@ public class RaceScreenshotTests
             // Straight into the race, past the start menu that holds it paused.
             scene.RaceLoop.Mode.GameObject.SetActive(false);
             rt.Clock.TimeScale = 1f;
-            var pilot = rt.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-            pilot.input = scene.Input;
-            pilot.car = scene.Car.Main;
-            pilot.controls = scene.Car.Controls;
-            pilot.restart = scene.Car.Restart;
-            pilot.path = TrackPath.Of(level);
+            var pilot = Autopilot.Drive(rt, scene.Input, scene.Car, level);
             director = rt.CreateGameObject("ShotDirector").AddComponent<ShotDirector>();
             director.scene = scene;
             director.folder = folder!;

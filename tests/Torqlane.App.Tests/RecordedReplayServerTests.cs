@@ -90,12 +90,7 @@ public class RecordedReplayServerTests(ITestOutputHelper output)
         var race = scene!.RaceLoop;
         race.Mode.threeLap = threeLaps;
         host.RunFor(1f, Frame);
-        var pilot = host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-        pilot.input = scene.Input;
-        pilot.car = scene.Car.Main;
-        pilot.controls = scene.Car.Controls;
-        pilot.path = TrackPath.Of(level);
-        pilot.restart = scene.Car.Restart;
+        var pilot = Autopilot.Drive(host.Runtime, scene.Input, scene.Car, level);
         var done = host.RunUntil(() => threeLaps
             ? race.Scores.submissions.Any(s => s.Action == "UploadThreeScore")
             : race.Scores.submissions.Count > 0, 200f, Frame);

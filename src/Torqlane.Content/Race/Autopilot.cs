@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torqlane.Content.Tracks;
+using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
@@ -16,6 +17,18 @@ namespace Torqlane.Content.Race;
 /// </summary>
 public sealed class Autopilot : Component
 {
+    /// <summary>Puts a pilot at the wheel of <paramref name="car"/>, driving it round <paramref name="level"/>'s line.</summary>
+    public static Autopilot Drive(GameRuntime runtime, InputHandler input, CarRig car, Formats.Tracks.Level level)
+    {
+        var pilot = runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
+        pilot.input = input;
+        pilot.car = car.Main;
+        pilot.controls = car.Controls;
+        pilot.restart = car.Restart;
+        pilot.path = TrackPath.Of(level);
+        return pilot;
+    }
+
     public InputHandler? input;
     public Rigidbody? car;
 

@@ -212,12 +212,7 @@ public class EditingTests
         Assert.Equal(0, f.Store.GetInt(verify));
 
         f.Host.RunFor(1f);
-        var pilot = f.Host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-        pilot.input = f.Scene.Input;
-        pilot.car = f.Scene.Car.Main;
-        pilot.controls = f.Scene.Car.Controls;
-        pilot.path = TrackPath.Of(f.Track);
-        pilot.restart = f.Scene.Car.Restart;
+        var pilot = Autopilot.Drive(f.Host.Runtime, f.Scene.Input, f.Scene.Car, f.Track);
         Assert.True(f.Host.RunUntil(() => f.Scene.RaceLoop.Timer.laps >= 1, 90f, 1f / 30f), "a lap within 90 s");
         Assert.Equal(1, f.Store.GetInt(verify));
 

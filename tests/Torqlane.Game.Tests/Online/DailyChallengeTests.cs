@@ -137,9 +137,7 @@ public class DailyChallengeTests
         Assert.Equal("Daily challenge board", loop.Mode.boardTitle!.Value);
         loop.Mode.Play();
         ann.Host.RunFor(1f);
-        var pilot = ann.Host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-        (pilot.input, pilot.car, pilot.controls, pilot.restart) = (race.Input, race.Car.Main, race.Car.Controls, race.Car.Restart);
-        pilot.path = TrackPath.Of(race.Loader.thisLevel);
+        Autopilot.Drive(ann.Host.Runtime, race.Input, race.Car, race.Loader.thisLevel);
         Assert.True(ann.Host.RunUntil(() => loop.Timer.laps >= 1, 60f, Frame), "the pilot's lap");
         Assert.True(ann.StepUntil(() => loop.Scores.statusText!.Value == "Time sent to the online board"), loop.Scores.statusText!.Value + "\n" + ann.LogText);
 

@@ -196,12 +196,7 @@ public class TrackSharingTests
         Assert.Equal((0, 1), (bob.Store.GetInt("PlayOrEdit"), bob.Store.GetInt("UseTemp")));
         race.RaceLoop.Mode.Play();
         bob.Host.RunFor(1f, Frame);
-        var pilot = bob.Host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-        pilot.input = race.Input;
-        pilot.car = race.Car.Main;
-        pilot.controls = race.Car.Controls;
-        pilot.restart = race.Car.Restart;
-        pilot.path = TrackPath.Of(race.Loader.thisLevel);
+        var pilot = Autopilot.Drive(bob.Host.Runtime, race.Input, race.Car, race.Loader.thisLevel);
         Assert.True(bob.Host.RunUntil(() => race.RaceLoop.Timer.laps >= 1, 60f, Frame), "a lap on the downloaded track");
         Assert.True(bob.StepUntil(() => ScoreListText.Read(server.PostAsync("GetScores.php", ("track", id)).GetAwaiter().GetResult()).Entries.Count == 1));
     }

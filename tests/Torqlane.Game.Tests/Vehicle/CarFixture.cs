@@ -66,12 +66,7 @@ public sealed class CarFixture : IDisposable
     /// <summary>Puts the road-following pilot in the driver's seat.</summary>
     public Autopilot Pilot()
     {
-        var pilot = Host.Runtime.CreateGameObject("Autopilot").AddComponent<Autopilot>();
-        pilot.input = Scene.Input;
-        pilot.car = Scene.Car.Main;
-        pilot.controls = Scene.Car.Controls;
-        pilot.path = TrackPath.Of(Level);
-        pilot.restart = Scene.Car.Restart;
+        var pilot = Autopilot.Drive(Host.Runtime, Scene.Input, Scene.Car, Level);
         return pilot;
     }
 
