@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Torqlane.Content.OfficialTracks;
 using Torqlane.Content.Tracks;
 using Torqlane.Engine.Core;
@@ -30,6 +31,26 @@ internal static class BuildBench
     private static readonly string[] Straights =
         ["S", "W", "Bumps", "Chevrons", "Booster", "DirtStraight", "Gates", "Chicane", "Tunnel", "NarrowStraight", "Hill", "Kicker", "Grandstand"];
 
+    /// <summary>This bench again in a child process under the workstation collector; its output is this one's.</summary>
+    private static int RunUnderWorkstationGc(string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+        if (Environment.ProcessPath is null || Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            start.ArgumentList.Add(typeof(BuildBench).Assembly.Location);
+        start.ArgumentList.Add("build");
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["DOTNET_gcServer"] = "0";
+        using var child = Process.Start(start);
+        if (child is null)
+        {
+            Console.Error.WriteLine("build: could not start the bench under the workstation collector");
+            return 1;
+        }
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     /// <summary>
     /// A loop through all 100 cells: along row 0, snaking through columns 1-9 of rows 1-9 and back up column 0.
     /// </summary>
@@ -47,6 +68,10 @@ internal static class BuildBench
 
     public static int Run(string[] args)
     {
+        // The game runs with the workstation collector; this project hosts the server bench and runs the server's.
+        // A collection's pause in the build frame is part of what a player meets, so the builds run under the game's.
+        if (GCSettings.IsServerGC)
+            return RunUnderWorkstationGc(args);
         var official = Content.OfficialTracks.OfficialTracks.AllLevels.Select(t => t.Level).ToArray();
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
@@ -93,6 +118,13 @@ internal static class BuildBench
             return elapsed;
         }
 
+        // The race goes on between builds.
+        void Frames(int count)
+        {
+            for (var f = 0; f < count; f++)
+                host.Step(1f / 60f);
+        }
+
         int Real(Level level) => level.levelPieces.Count(p => p.basePiece != PieceCatalog.Filler);
         var full = Enumerable.Range(0, Builds + 4).Select(FullGrid).ToArray();
         if (full.Any(l => Real(l) != Level.CellCount))
@@ -101,12 +133,21 @@ internal static class BuildBench
             return 1;
         }
 
-        // Warm-up: every code path built a few times, untimed.
+        // Warm-up: every code path built a few times, untimed. Then half a second of race frames at 60 Hz, as a
+        // player's game has run before anyone builds a track: the scene's own objects settle in the old generation
+        // and the JIT's background tier finishes the paths the builds use.
         for (var i = 0; i < 4; i++)
         {
             Build(full[Builds + i]);
             Build(official[i % official.Length]);
         }
+        for (var f = 0; f < 30; f++)
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(16);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         // Alternating with the official tracks, so both see the same machine state.
         var fullTimes = new double[Builds];
         var officialTimes = new double[Builds];
@@ -117,7 +158,9 @@ internal static class BuildBench
             fullTimes[r] = Build(full[r]);
             fullCollections[r] = collections;
             fullLoads[r] = lastLoadMs;
+            Frames(3);
             officialTimes[r] = Build(official[r % official.Length]);
+            Frames(3);
         }
         Build(full[0]);
         var pieces = runtime.FindGameObjectsWithTag(LoadLevel.PieceTag).Length;

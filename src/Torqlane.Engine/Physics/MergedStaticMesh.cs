@@ -47,13 +47,18 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private readonly List<int> _localIndices = [];
     private int[] _localOfVertex = [];
     private bool[] _inRegionMesh = [];
-    private readonly Dictionary<long, int> _cellHead = [];
+    private readonly CellTable _cellHead = new();
     private readonly List<RigidBodyShape> _shapes = [];
     private JVector[] _vertices = new JVector[256];
     private int[] _nextInCell = new int[256];
     private int[] _indices = new int[768];
     private int[] _weldMap = new int[64];
-    private PhysicsShape[] _triangleSource = [];
+    // The collider of each triangle; only the first _triangleCount entries are in use. A full track's list is big
+    // enough for the large-object heap, which only full collections sweep: a new list per rebuild left the old one
+    // there, still pointing at the removed pieces, and every young collection then kept each old track alive.
+    // So the list is kept and grown, and cleared past the triangles in use.
+    private PhysicsShape?[] _triangleSource = [];
+    private int _triangleCount;
     private RigidBody? _body;
     private bool _dirty;
     private bool _sorted = true;
@@ -77,7 +82,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         public Vector3 Max;
     }
 
-    public int TriangleCount => _triangleSource.Length;
+    public int TriangleCount => _triangleCount;
 
     public int VertexCount { get; private set; }
 
@@ -104,11 +109,11 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
 
     public PhysicsShape? SourceOf(TriangleShape triangle) =>
         _regionMeshes.TryGetValue(triangle.Mesh, out var global) && (uint)triangle.Index < (uint)global.Length
-            ? _triangleSource[global[triangle.Index]]
+            ? _triangleSource[global[triangle.Index]]!
             : null;
 
     public PhysicsShape? SourceOfShapeId(ulong id) =>
-        _triangleOfShapeId.TryGetValue(id, out var triangle) ? _triangleSource[triangle] : null;
+        _triangleOfShapeId.TryGetValue(id, out var triangle) ? _triangleSource[triangle]! : null;
 
     public void RebuildIfDirty()
     {
@@ -144,10 +149,14 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         }
         if (_indices.Length < indexBound)
             _indices = new int[indexBound];
-        var sources = indexBound / 3 == _triangleSource.Length ? _triangleSource : new PhysicsShape[indexBound / 3];
+        if (_triangleSource.Length < indexBound / 3)
+        {
+            Array.Clear(_triangleSource);
+            _triangleSource = new PhysicsShape[Math.Max(indexBound / 3, _triangleSource.Length * 3 / 2)];
+        }
+        var sources = _triangleSource;
 
-        _cellHead.Clear();
-        _cellHead.EnsureCapacity(vertexBound);
+        _cellHead.Reset(vertexBound);
         var vertexCount = 0;
         var indexCount = 0;
         var map = _weldMap;
@@ -176,9 +185,8 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         }
         VertexCount = vertexCount;
         var triangleCount = indexCount / 3;
-        if (sources.Length != triangleCount)
-            Array.Resize(ref sources, triangleCount);
-        _triangleSource = sources;
+        Array.Clear(sources, triangleCount, Math.Max(0, _triangleCount - triangleCount));
+        _triangleCount = triangleCount;
         if (triangleCount == 0)
             return;
 
@@ -304,8 +312,8 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         edges.Clear();
         var members = _regionPlusRing;
         members.Clear();
-        if (_inRegionMesh.Length < _triangleSource.Length)
-            _inRegionMesh = new bool[_triangleSource.Length];
+        if (_inRegionMesh.Length < _triangleCount)
+            _inRegionMesh = new bool[_triangleCount];
         for (var i = region.First; i < region.First + region.Count; i++)
         {
             var t = _regionTriangles[i];
@@ -420,7 +428,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
                 for (var i = region.First; i < region.First + region.Count; i++)
                 {
                     var t = _regionTriangles[i];
-                    visit(_triangleSource[t], _vertices[_indices[3 * t]].ToV(), _vertices[_indices[3 * t + 1]].ToV(),
+                    visit(_triangleSource[t]!, _vertices[_indices[3 * t]].ToV(), _vertices[_indices[3 * t + 1]].ToV(),
                         _vertices[_indices[3 * t + 2]].ToV());
                 }
             }
@@ -500,9 +508,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
             return best;
         var index = count++;
         _vertices[index] = jv;
-        var key = CellKey(cx, cy, cz);
-        _nextInCell[index] = _cellHead.TryGetValue(key, out var head) ? head : -1;
-        _cellHead[key] = index;
+        _nextInCell[index] = _cellHead.Exchange(CellKey(cx, cy, cz), index);
         return index;
     }
 

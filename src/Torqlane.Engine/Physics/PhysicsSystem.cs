@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Torqlane.Engine.Core;
 
 namespace Torqlane.Engine.Physics;
@@ -340,13 +341,17 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
 
     private void RefreshCollider(Collider collider, HashSet<Rigidbody> touched)
     {
-        // A road piece whose removal is queued leaves the merged mesh now: a track rebuild replaces every piece in
-        // one frame, and merging the old pieces with the new ones (then again without them) doubles the work.
-        if (collider.StaticTriangleMesh != null && IsBeingRemoved(collider))
+        // A track rebuild replaces every piece in one frame, and the old pieces' removal is queued for the frame's
+        // end. Their static colliders go now: merging the old road with the new (then again without it) doubles the
+        // work, and an old wall or road left in the first step of the new track is a stale piece a car can hit.
+        if (IsBeingRemoved(collider))
         {
-            if (collider.Shape is { IsMergedMesh: true })
+            if (collider.Shape is { IsMergedMesh: true } || FindOwner(collider) is null)
+            {
                 DropShape(collider);
-            if (collider.Shape is null)
+                return;
+            }
+            if (collider.StaticTriangleMesh != null && collider.Shape is null)
                 return;
         }
         var t = collider.Transform;
@@ -388,7 +393,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
             && old with { Position = key.Position, Rotation = key.Rotation } == key)
         {
             if (shape.IsMergedMesh)
-                World.UpdateStaticMesh(shape, WorldVertices(mesh!, t), mesh!.Triangles);
+                World.UpdateCheckedStaticMesh(shape, WorldVertices(mesh!, t), CheckedTriangles(mesh!));
             else if (_staticBodies.TryGetValue(collider, out var staticBody))
                 staticBody.SetPose(position, rotation);
             collider.SetBuilt(key);
@@ -405,7 +410,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
 
         if (owner is null && collider.StaticTriangleMesh is { } triangles)
         {
-            collider.Shape = World.AddStaticMesh(WorldVertices(triangles, t), triangles.Triangles, collider, key.Layer, collider.SharedMaterial);
+            collider.Shape = World.AddCheckedStaticMesh(WorldVertices(triangles, t), CheckedTriangles(triangles), collider, key.Layer, collider.SharedMaterial);
             return;
         }
         ShapeGeometry? geometry;
@@ -461,14 +466,38 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
         return (position * owner.LossyScale, Quaternion.Normalize(rotation));
     }
 
+    /// <summary>The mesh's vertices in world space, checked finite; the array goes to the merged mesh as it is.</summary>
     private static Vector3[] WorldVertices(Geometry.Mesh mesh, Transform t)
     {
         var matrix = t.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
         var world = new Vector3[vertices.Length];
+        var finite = true;
         for (var i = 0; i < vertices.Length; i++)
-            world[i] = Vector3.Transform(vertices[i], matrix);
+        {
+            var v = Vector3.Transform(vertices[i], matrix);
+            finite &= JitterMath.IsFinite(v);
+            world[i] = v;
+        }
+        if (!finite)
+            throw new ArgumentException("Mesh vertices must be finite.", nameof(mesh));
         return world;
+    }
+
+    // One checked copy of each mesh's index list per mesh version: the pieces of a track share a handful of meshes,
+    // and the copy keeps an edit made to the mesh's array in place from reaching the merged road unchecked.
+    private readonly ConditionalWeakTable<Geometry.Mesh, CheckedIndexList> _checkedTriangles = [];
+
+    private sealed record CheckedIndexList(int Version, int VertexCount, int[] Triangles);
+
+    private int[] CheckedTriangles(Geometry.Mesh mesh)
+    {
+        if (_checkedTriangles.TryGetValue(mesh, out var list) && list.Version == mesh.Version && list.VertexCount == mesh.Vertices.Length)
+            return list.Triangles;
+        var triangles = mesh.Triangles.ToArray();
+        PhysicsWorld.CheckTriangles(triangles, mesh.Vertices.Length);
+        _checkedTriangles.AddOrUpdate(mesh, new CheckedIndexList(mesh.Version, mesh.Vertices.Length, triangles));
+        return triangles;
     }
 
     private void DropShape(Collider collider)

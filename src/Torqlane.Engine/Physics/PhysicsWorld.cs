@@ -188,10 +188,22 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsShape AddStaticMesh(ReadOnlySpan<Vector3> worldVertices, ReadOnlySpan<int> triangles, object? owner = null,
         int layer = 0, PhysicMaterial? material = null)
     {
+        CheckMeshData(worldVertices, triangles);
+        return AddCheckedStaticMesh(worldVertices.ToArray(), triangles.ToArray(), owner, layer, material);
+    }
+
+    /// <summary>
+    /// <see cref="AddStaticMesh"/> for arrays the caller hands over and has already checked (finite vertices, every
+    /// index inside them, whole triangles): a track build adds hundreds of these in one frame, most sharing one
+    /// index list, so copying and checking each again showed up in the build's frame.
+    /// </summary>
+    internal PhysicsShape AddCheckedStaticMesh(Vector3[] worldVertices, int[] triangles, object? owner, int layer, PhysicMaterial? material)
+    {
         var shape = new PhysicsShape(this, _nextId++, owner) { Layer = layer };
         if (material != null)
             shape.Material = material;
-        SetMeshData(shape, worldVertices, triangles);
+        shape.MeshVertices = worldVertices;
+        shape.MeshTriangles = triangles;
         _shapesById[shape.Id] = shape;
         _merged.Add(shape);
         return shape;
@@ -200,9 +212,17 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Replaces the world-space triangles of a merged static mesh (a piece moved or changed).</summary>
     public void UpdateStaticMesh(PhysicsShape shape, ReadOnlySpan<Vector3> worldVertices, ReadOnlySpan<int> triangles)
     {
+        CheckMeshData(worldVertices, triangles);
+        UpdateCheckedStaticMesh(shape, worldVertices.ToArray(), triangles.ToArray());
+    }
+
+    /// <summary><see cref="UpdateStaticMesh"/> for handed-over, checked arrays (see <see cref="AddCheckedStaticMesh"/>).</summary>
+    internal void UpdateCheckedStaticMesh(PhysicsShape shape, Vector3[] worldVertices, int[] triangles)
+    {
         if (!shape.IsMergedMesh || shape.IsRemoved)
             throw new InvalidOperationException("Not a live merged static mesh.");
-        SetMeshData(shape, worldVertices, triangles);
+        shape.MeshVertices = worldVertices;
+        shape.MeshTriangles = triangles;
         _merged.MarkDirty();
     }
 
@@ -277,18 +297,21 @@ public sealed class PhysicsWorld : IDisposable
     private PhysicsShape? ResolveId(ulong shapeId) =>
         _byShapeId.TryGetValue(shapeId, out var shape) ? shape : _merged.SourceOfShapeId(shapeId);
 
-    private static void SetMeshData(PhysicsShape shape, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    internal static void CheckMeshData(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    {
+        CheckTriangles(triangles, vertices.Length);
+        foreach (var v in vertices)
+            if (!JitterMath.IsFinite(v))
+                throw new ArgumentException("Mesh vertices must be finite.", nameof(vertices));
+    }
+
+    internal static void CheckTriangles(ReadOnlySpan<int> triangles, int vertexCount)
     {
         if (triangles.Length % 3 != 0)
             throw new ArgumentException("Triangle index count must be a multiple of 3.", nameof(triangles));
         foreach (var index in triangles)
-            if ((uint)index >= (uint)vertices.Length)
-                throw new ArgumentOutOfRangeException(nameof(triangles), $"Index {index} is outside the {vertices.Length} vertices.");
-        foreach (var v in vertices)
-            if (!JitterMath.IsFinite(v))
-                throw new ArgumentException("Mesh vertices must be finite.", nameof(vertices));
-        shape.MeshVertices = vertices.ToArray();
-        shape.MeshTriangles = triangles.ToArray();
+            if ((uint)index >= (uint)vertexCount)
+                throw new ArgumentOutOfRangeException(nameof(triangles), $"Index {index} is outside the {vertexCount} vertices.");
     }
 
     // ----- Stepping -----
