@@ -136,9 +136,9 @@ internal static class BuildBench
         // Warm-up: every code path built a few times, untimed. Then half a second of race frames at 60 Hz, as a
         // player's game has run before anyone builds a track: the scene's own objects settle in the old generation
         // and the JIT's background tier finishes the paths the builds use.
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < Math.Max(4, official.Length); i++)
         {
-            Build(full[Builds + i]);
+            Build(full[Builds + i % 4]);
             Build(official[i % official.Length]);
         }
         for (var f = 0; f < 30; f++)

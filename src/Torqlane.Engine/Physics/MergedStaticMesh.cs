@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -68,7 +69,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     private Region[] _regions = [];
     private int[] _regionTriangles = [];
     private int[] _regionOf = [];
-    private int[] _cellX = [], _cellZ = [];
+    private float[] _centreX = [], _centreZ = [];
     private int _regionMinX, _regionMinZ, _regionCountX, _regionCountZ;
     private float _regionSize = RegionSize;
     private float _regionReach;
@@ -115,6 +116,9 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     public PhysicsShape? SourceOfShapeId(ulong id) =>
         _triangleOfShapeId.TryGetValue(id, out var triangle) ? _triangleSource[triangle]! : null;
 
+    // A rebuild runs once per track build, too rarely for the JIT's tiers to reach it soon; these loops are
+    // compiled optimised from the start, so a player's first builds do not run them unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildIfDirty()
     {
         if (!_dirty)
@@ -196,36 +200,37 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     }
 
     /// <summary>Sorts the triangles into regions by the ground-plan cell of their centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRegions(int triangleCount)
     {
-        if (_cellX.Length < triangleCount)
+        if (_centreX.Length < triangleCount)
         {
-            _cellX = new int[triangleCount];
-            _cellZ = new int[triangleCount];
+            _centreX = new float[triangleCount];
+            _centreZ = new float[triangleCount];
         }
-        var cellX = _cellX;
-        var cellZ = _cellZ;
+        var vertices = _vertices;
+        var indices = _indices;
+        var centreX = _centreX;
+        var centreZ = _centreZ;
         float spanMinX = float.MaxValue, spanMinZ = float.MaxValue, spanMaxX = float.MinValue, spanMaxZ = float.MinValue;
         for (var i = 0; i < triangleCount; i++)
         {
-            var centre = Centre(i);
-            spanMinX = MathF.Min(spanMinX, centre.X);
-            spanMaxX = MathF.Max(spanMaxX, centre.X);
-            spanMinZ = MathF.Min(spanMinZ, centre.Z);
-            spanMaxZ = MathF.Max(spanMaxZ, centre.Z);
+            // As (a + b + c) * (1 / 3) on the vectors, component by component in the same order.
+            ref readonly var a = ref vertices[indices[3 * i]];
+            ref readonly var b = ref vertices[indices[3 * i + 1]];
+            ref readonly var c = ref vertices[indices[3 * i + 2]];
+            var x = (a.X + b.X + c.X) * (1f / 3f);
+            var z = (a.Z + b.Z + c.Z) * (1f / 3f);
+            centreX[i] = x;
+            centreZ[i] = z;
+            spanMinX = MathF.Min(spanMinX, x);
+            spanMaxX = MathF.Max(spanMaxX, x);
+            spanMinZ = MathF.Min(spanMinZ, z);
+            spanMaxZ = MathF.Max(spanMaxZ, z);
         }
         _regionSize = MathF.Max(RegionSize, MathF.Max(spanMaxX - spanMinX, spanMaxZ - spanMinZ) / (MaxRegionsAcross - 2));
-        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
-        for (var i = 0; i < triangleCount; i++)
-        {
-            var centre = Centre(i);
-            cellX[i] = CellIndex(centre.X);
-            cellZ[i] = CellIndex(centre.Z);
-            minX = Math.Min(minX, cellX[i]);
-            maxX = Math.Max(maxX, cellX[i]);
-            minZ = Math.Min(minZ, cellZ[i]);
-            maxZ = Math.Max(maxZ, cellZ[i]);
-        }
+        // The grid's corner cells hold the extreme centres: the cell of a coordinate only grows with it.
+        int minX = CellIndex(spanMinX), maxX = CellIndex(spanMaxX), minZ = CellIndex(spanMinZ), maxZ = CellIndex(spanMaxZ);
         _regionMinX = minX;
         _regionMinZ = minZ;
         _regionCountX = maxX - minX + 1;
@@ -243,7 +248,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         var cellOf = _regionOf;
         for (var i = 0; i < triangleCount; i++)
         {
-            cellOf[i] = (cellZ[i] - minZ) * _regionCountX + (cellX[i] - minX);
+            cellOf[i] = (CellIndex(centreZ[i]) - minZ) * _regionCountX + (CellIndex(centreX[i]) - minX);
             regions[cellOf[i]].Count++;
         }
         var first = 0;
@@ -254,18 +259,24 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
             region.Count = 0;
         }
         // Counting sort keeps creation order within a region, so activation order is repeatable.
-        var reach = 0f;
+        var regionTriangles = _regionTriangles;
         for (var i = 0; i < triangleCount; i++)
         {
             ref var region = ref regions[cellOf[i]];
-            _regionTriangles[region.First + region.Count++] = i;
+            regionTriangles[region.First + region.Count++] = i;
+            var min = region.Min;
+            var max = region.Max;
             for (var k = 0; k < 3; k++)
             {
-                var p = _vertices[_indices[3 * i + k]].ToV();
-                region.Min = Vector3.Min(region.Min, p);
-                region.Max = Vector3.Max(region.Max, p);
+                ref readonly var v = ref vertices[indices[3 * i + k]];
+                var p = new Vector3(v.X, v.Y, v.Z);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
             }
+            region.Min = min;
+            region.Max = max;
         }
+        var reach = 0f;
         for (var z = 0; z < _regionCountZ; z++)
             for (var x = 0; x < _regionCountX; x++)
             {
@@ -278,9 +289,6 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
             }
         _regionReach = reach;
     }
-
-    private JVector Centre(int triangle) =>
-        (_vertices[_indices[3 * triangle]] + _vertices[_indices[3 * triangle + 1]] + _vertices[_indices[3 * triangle + 2]]) * (1f / 3f);
 
     /// <summary>
     /// Puts every region whose triangles may touch the box (given in world space) into Jitter's broad phase, so
@@ -304,6 +312,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     }
 
     /// <summary>One region into the broad phase, as a Jitter mesh of its triangles and their edge neighbours.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ActivateRegion(int index)
     {
         ref readonly var region = ref _regions[index];
@@ -481,6 +490,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     }
 
     /// <summary>The index of the first kept vertex within the tolerance of <paramref name="v"/>, or a new one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Weld(Vector3 v, ref int count)
     {
         var sx = v.X / CellSize + 0.5f;

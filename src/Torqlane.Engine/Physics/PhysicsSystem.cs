@@ -467,6 +467,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
     }
 
     /// <summary>The mesh's vertices in world space, checked finite; the array goes to the merged mesh as it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3[] WorldVertices(Geometry.Mesh mesh, Transform t)
     {
         var matrix = t.LocalToWorldMatrix;
