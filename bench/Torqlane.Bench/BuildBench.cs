@@ -133,12 +133,13 @@ internal static class BuildBench
             return 1;
         }
 
-        // Warm-up: every code path built a few times, untimed. Then half a second of race frames at 60 Hz, as a
-        // player's game has run before anyone builds a track: the scene's own objects settle in the old generation
-        // and the JIT's background tier finishes the paths the builds use.
-        for (var i = 0; i < Math.Max(4, official.Length); i++)
+        // Warm-up, untimed: every track once, so every code path has run and the physics' work lists have grown to
+        // the largest track (once in a session, not at every build). Then half a second of race frames at 60 Hz, as
+        // a player's game has run before anyone builds a track: the scene's own objects settle in the old
+        // generation and the JIT's background tier finishes the paths the builds use.
+        for (var i = 0; i < full.Length; i++)
         {
-            Build(full[Builds + i % 4]);
+            Build(full[i]);
             Build(official[i % official.Length]);
         }
         for (var f = 0; f < 30; f++)

@@ -148,15 +148,15 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         }
         if (_vertices.Length < vertexBound)
         {
-            _vertices = new JVector[vertexBound];
-            _nextInCell = new int[vertexBound];
+            _vertices = new JVector[Grown(vertexBound, _vertices.Length)];
+            _nextInCell = new int[_vertices.Length];
         }
         if (_indices.Length < indexBound)
-            _indices = new int[indexBound];
+            _indices = new int[Grown(indexBound, _indices.Length)];
         if (_triangleSource.Length < indexBound / 3)
         {
             Array.Clear(_triangleSource);
-            _triangleSource = new PhysicsShape[Math.Max(indexBound / 3, _triangleSource.Length * 3 / 2)];
+            _triangleSource = new PhysicsShape[Grown(indexBound / 3, _triangleSource.Length)];
         }
         var sources = _triangleSource;
 
@@ -205,8 +205,8 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
     {
         if (_centreX.Length < triangleCount)
         {
-            _centreX = new float[triangleCount];
-            _centreZ = new float[triangleCount];
+            _centreX = new float[Grown(triangleCount, _centreX.Length)];
+            _centreZ = new float[_centreX.Length];
         }
         var vertices = _vertices;
         var indices = _indices;
@@ -237,14 +237,14 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         _regionCountZ = maxZ - minZ + 1;
         var count = _regionCountX * _regionCountZ;
         if (_regions.Length < count)
-            _regions = new Region[count];
+            _regions = new Region[Grown(count, _regions.Length)];
         var regions = _regions.AsSpan(0, count);
         regions.Fill(new Region { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) });
         if (_regionTriangles.Length < triangleCount)
-            _regionTriangles = new int[triangleCount];
+            _regionTriangles = new int[Grown(triangleCount, _regionTriangles.Length)];
 
         if (_regionOf.Length < triangleCount)
-            _regionOf = new int[triangleCount];
+            _regionOf = new int[Grown(triangleCount, _regionOf.Length)];
         var cellOf = _regionOf;
         for (var i = 0; i < triangleCount; i++)
         {
@@ -322,7 +322,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         var members = _regionPlusRing;
         members.Clear();
         if (_inRegionMesh.Length < _triangleCount)
-            _inRegionMesh = new bool[_triangleCount];
+            _inRegionMesh = new bool[Grown(_triangleCount, _inRegionMesh.Length)];
         for (var i = region.First; i < region.First + region.Count; i++)
         {
             var t = _regionTriangles[i];
@@ -362,7 +362,7 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         members.Sort();
         if (_localOfVertex.Length < VertexCount)
         {
-            _localOfVertex = new int[VertexCount];
+            _localOfVertex = new int[Grown(VertexCount, _localOfVertex.Length)];
             Array.Fill(_localOfVertex, -1);
         }
         var localVertices = _localVertices;
@@ -410,6 +410,10 @@ internal sealed class MergedStaticMesh(PhysicsWorld world)
         ActiveTriangleCount += shapes.Count;
         shapes.Clear();
     }
+
+    // Work lists grow by half again when a track outgrows them, so tracks a few triangles apart share them: a
+    // new list per size was garbage, and the list in use outlived the next young collection with the track.
+    private static int Grown(int needed, int current) => Math.Max(needed, current + current / 2);
 
     private static long EdgeKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
