@@ -18,6 +18,12 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
     private readonly Dictionary<Collider, PhysicsBody> _staticBodies = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshCollider> _meshColliders = [];
 
+    // Who is registered, apart from the lists' order: a track build registers and removes hundreds of colliders in a
+    // frame, and looking each up in the lists was quadratic. Removed ones leave the lists in one pass, in order.
+    private readonly HashSet<Collider> _registeredColliders = new(ReferenceEqualityComparer.Instance);
+    private bool _collidersLeft;
+    private Predicate<Collider>? _notRegistered;
+
     // The meshes of the mesh colliders at the last full pass, each once with its version then: road pieces share a
     // handful of meshes, so this is what each refresh walks to notice a mesh edit.
     private readonly List<(Geometry.Mesh Mesh, int Version)> _passMeshes = [];
@@ -104,8 +110,12 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
 
     internal void Register(Collider collider)
     {
-        if (_colliders.Contains(collider))
+        if (_registeredColliders.Contains(collider))
             return;
+        // Appended after the ones still here, as a removal straight away would have left them (and a collider
+        // that left and comes back is not listed twice).
+        DropUnregisteredColliders();
+        _registeredColliders.Add(collider);
         collider.System = this;
         _colliders.Add(collider);
         if (collider is MeshCollider mesh)
@@ -115,12 +125,21 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
 
     internal void Unregister(Collider collider)
     {
-        if (!_colliders.Remove(collider))
+        if (!_registeredColliders.Remove(collider))
             return;
-        if (collider is MeshCollider mesh)
-            _meshColliders.Remove(mesh);
+        _collidersLeft = true;
         _colliderChanges++;
         DropShape(collider);
+    }
+
+    private void DropUnregisteredColliders()
+    {
+        if (!_collidersLeft)
+            return;
+        _collidersLeft = false;
+        _notRegistered ??= c => !_registeredColliders.Contains(c);
+        _colliders.RemoveAll(_notRegistered);
+        _meshColliders.RemoveAll(_notRegistered);
     }
 
     /// <summary>A collider's settings changed: the next refresh looks at the colliders again.</summary>
@@ -270,6 +289,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
                 touchedBodies.Clear();
                 // When only transforms moved, a collider whose chain kept its version has nothing to look at: its
                 // settings, layer, mesh and owner are covered by the counters above. Most of them are road pieces.
+                DropUnregisteredColliders();
                 foreach (var collider in _colliders)
                 {
                     if (movedOnly && collider.CheckedTransformVersion == collider.Transform.Version)
@@ -334,6 +354,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
     {
         _passMeshes.Clear();
         _meshSet.Clear();
+        DropUnregisteredColliders();
         foreach (var collider in _meshColliders)
             if (collider.SharedMesh is { } mesh && _meshSet.Add(mesh))
                 _passMeshes.Add((mesh, mesh.Version));
