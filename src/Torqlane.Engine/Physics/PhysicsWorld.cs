@@ -50,6 +50,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<RigidBodyShape, PhysicsShape> _byJitterShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, PhysicsShape> _byShapeId = [];
     private readonly List<PhysicsBody> _bodies = [];
+    private bool _bodiesRemoved;
+    private static readonly Predicate<PhysicsBody> IsRemovedBody = b => b.IsRemoved;
     private readonly uint[] _collides = new uint[32];
     private readonly HashSet<(int, int)> _ignoredBodyPairs = [];
     private readonly MergedStaticMesh _merged;
@@ -139,8 +141,11 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var shape in body.Shapes.ToArray())
             RemoveShape(shape);
         body.IsRemoved = true;
-        _bodies.Remove(body);
-        _ignoredBodyPairs.RemoveWhere(p => p.Item1 == body.Id || p.Item2 == body.Id);
+        // A track build removes hundreds of static bodies at once: they leave the list in one ordered pass at the
+        // next step rather than in a search each.
+        _bodiesRemoved = true;
+        if (_ignoredBodyPairs.Count > 0)
+            _ignoredBodyPairs.RemoveWhere(p => p.Item1 == body.Id || p.Item2 == body.Id);
         _world.Remove(body.Jitter);
     }
 
@@ -323,6 +328,11 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     public void Step()
     {
+        if (_bodiesRemoved)
+        {
+            _bodiesRemoved = false;
+            _bodies.RemoveAll(IsRemovedBody);
+        }
         _merged.RebuildIfDirty();
         ActivateRoadNearMovingBodies();
         _touchingNow.Clear();
