@@ -21,6 +21,8 @@ namespace Torqlane.Bench;
 /// into the broad phase, as the race car's first step does. Each build lays a different mix of pieces than the
 /// one before, so nothing is reused from the previous track. Reported: median and worst of 20 builds as a share
 /// of one 60 Hz frame; the official tracks (37-48 real pieces) alongside for comparison.
+/// It runs as the game does: under the workstation collector, with a few race frames between builds, after every
+/// track has been built once and the game has run for half a second; garbage collections are counted in.
 /// </summary>
 internal static class BuildBench
 {
@@ -102,10 +104,12 @@ internal static class BuildBench
         // A frame of one physics step (0.02 s) so that every measured frame merges the road once.
         var collections = 0;
         var lastLoadMs = 0.0;
+        var lastPauseMs = 0.0;
         double Build(Level level)
         {
             loader.thisLevel = level.Clone();
             var gcBefore = GC.CollectionCount(0);
+            var pauseBefore = GC.GetTotalPauseDuration();
             var watch = Stopwatch.StartNew();
             loader.LoadTheLevel();
             var tLoad = watch.Elapsed.TotalMilliseconds;
@@ -115,6 +119,7 @@ internal static class BuildBench
             var elapsed = watch.Elapsed.TotalSeconds;
             lastLoadMs = tLoad;
             collections = GC.CollectionCount(0) - gcBefore;
+            lastPauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
             return elapsed;
         }
 
@@ -154,11 +159,13 @@ internal static class BuildBench
         var officialTimes = new double[Builds];
         var fullCollections = new int[Builds];
         var fullLoads = new double[Builds];
+        var fullPauses = new double[Builds];
         for (var r = 0; r < Builds; r++)
         {
             fullTimes[r] = Build(full[r]);
             fullCollections[r] = collections;
             fullLoads[r] = lastLoadMs;
+            fullPauses[r] = lastPauseMs;
             Frames(3);
             officialTimes[r] = Build(official[r % official.Length]);
             Frames(3);
@@ -180,7 +187,8 @@ internal static class BuildBench
         var frames = fullTimes.Select((t, i) => t * 1000 - fullLoads[i]).Order().ToArray();
         Console.WriteLine(string.Create(inv,
             $"build: 100 pieces split: laying the pieces median {loads[Builds / 2]:F2} ms worst {loads[^1]:F2} ms; the frame after (removal, road merge, first step) median {frames[Builds / 2]:F2} ms worst {frames[^1]:F2} ms"));
-        Console.WriteLine($"build: the worst 100-piece build ran {fullCollections[worstAt]} garbage collections; {fullCollections.Count(c => c > 0)} of {Builds} builds ran any");
+        Console.WriteLine(string.Create(inv,
+            $"build: the worst 100-piece build ran {fullCollections[worstAt]} garbage collections ({fullPauses[worstAt]:F2} ms paused); {fullCollections.Count(c => c > 0)} of {Builds} builds ran any, pausing {fullPauses.Max():F2} ms at most"));
         Console.WriteLine(string.Create(inv, $"goal: the worst 100-piece build at most 0.25 of a 60 Hz frame: {(fullTimes.Max() / Frame <= 0.25 ? "met" : "NOT met")}"));
         Console.WriteLine(string.Create(inv, $"RESULT build-frame-share {fullTimes.Max() / Frame:F3}"));
         return 0;
