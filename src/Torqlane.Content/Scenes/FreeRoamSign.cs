@@ -201,7 +201,8 @@ public sealed class FreeRoamSign : Component
     {
         if (entry is null)
             return;
-        entry.UICam = cameras?.ActiveCamera;
+        if (cameras is not null)
+            entry.UICam = cameras.ActiveCamera;
         Refresh();
     }
 
