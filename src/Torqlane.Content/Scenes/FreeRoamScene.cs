@@ -116,16 +116,16 @@ public static class FreeRoamScene
         {
             var index = i;
             var button = UiFactory.Button(runtime, "World" + i, hud, worldLabels[i], () => select.SelectFreeRoam(index));
-            button.Place(new Vector2(1f, 0f), new Vector2(210, 42), new Vector2(-125, 110 + i * 50));
+            button.Place(new Vector2(1f, 0f), new Vector2(230, 42), new Vector2(-135, 110 + i * 50));
         }
-        var vehicle = UiFactory.Button(runtime, "Vehicle", hud, buggy is null ? "V  Drive the buggy" : "V  Drive the race car", keys.SwitchVehicle);
-        vehicle.Place(new Vector2(1f, 0f), new Vector2(210, 42), new Vector2(-125, 270));
+        var vehicle = UiFactory.Button(runtime, "Vehicle", hud, buggy is null ? "V  Drive buggy" : "V  Drive race car", keys.SwitchVehicle);
+        vehicle.Place(new Vector2(1f, 0f), new Vector2(230, 42), new Vector2(-135, 270));
 
         var sign = FreeRoamSign.Build(runtime, world, store, cameras);
         sign.paused = car is null ? [input] : [input, car.Controls, car.Root.GetComponent<CheckpointRespawn>()];
         keys.sign = sign;
-        var write = UiFactory.Button(runtime, "WriteSign", hud, "T  Write on the sign", sign.Begin);
-        write.Place(new Vector2(1f, 0f), new Vector2(210, 42), new Vector2(-125, 320));
+        var write = UiFactory.Button(runtime, "WriteSign", hud, "T  Write on sign", sign.Begin);
+        write.Place(new Vector2(1f, 0f), new Vector2(230, 42), new Vector2(-135, 320));
         sign.BuildPanel(runtime, hud);
 
         // The turn probe for trying jumps and flips: how far the car has turned since the probe was switched on.

@@ -117,10 +117,10 @@ public sealed class FreeRoamSign : Component
     /// <summary>Where the sign stands in each world, and the point its face turns to.</summary>
     public static (Vector3 Place, Vector3 FacesTowards) PlaceIn(string world) => world switch
     {
-        // On the lawn between two houses, facing the turning circle.
-        "CulDeSac" => (new Vector3(-21f, 0f, 10f), Vector3.Zero),
-        // Right of the spawn, clear of the kickers and the rails.
-        _ => (new Vector3(-9f, 0f, 12f), new Vector3(6f, 0f, 0f)),
+        // Ahead on the left of the spawn, where the chase camera shows it at the start: on the lawn between two
+        // houses off the turning circle, and beside the first kicker's run-up in the other two worlds.
+        "CulDeSac" => (new Vector3(-21f, 0f, -10f), new Vector3(6f, 0f, 0f)),
+        _ => (new Vector3(-14f, 0f, -8f), new Vector3(6f, 0f, 0f)),
     };
 
     /// <summary>A stored or pasted text as the sign can show it: printable characters only, at most the limit.</summary>
