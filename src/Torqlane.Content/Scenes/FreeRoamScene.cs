@@ -158,8 +158,9 @@ public static class FreeRoamScene
         var fov = go.AddComponent<DistanceFOV>();
         fov.cam = cam;
         fov.target = body.Transform;
-        fov.startFOV = 62f;
-        fov.fovScale = 0.45f;
+        // Closing in with distance; the zones keep the car within about 60 units, where it is still 35 degrees wide.
+        fov.startFOV = 65f;
+        fov.fovScale = 0.5f;
         cameras.cameras.Add(go);
         // On an object that stays on: the camera itself is switched off while another one is in use.
         runtime.CreateGameObject("SpectatorWiring").AddComponent<SpectatorWiring>().spectator = go;

@@ -7,7 +7,7 @@ namespace Torqlane.Content.Tracks;
 
 /// <summary>
 /// The spectator camera's places in a free-roam world: trigger zones, each with a marker the camera moves to when
-/// the car drives in. The world is tiled three by three so the camera is always near; a few features have zones of
+/// the car drives in. The world is tiled four by four so the camera is always near; a few features have zones of
 /// their own inside a tile (entered later, they take over until the car reaches the next tile). The movers are
 /// given the free-roam scene's camera by <see cref="SpectatorWiring"/>, found by its name.
 /// </summary>
@@ -46,15 +46,14 @@ public static class SpectatorZones
             }),
         };
         var zones = new List<Zone>();
-        var cell = 2f * half / 3f;
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
+        const int tiles = 4;
+        var cell = 2f * half / tiles;
+        for (var i = 0; i < tiles; i++)
+            for (var j = 0; j < tiles; j++)
             {
                 var centre = new Vector2(-half + cell * (i + 0.5f), -half + cell * (j + 0.5f));
-                // Towards the walls from the tile's middle, so the camera looks in across it; the middle tile's
-                // camera stands off a corner of the spawn.
-                var outward = centre.LengthSquared() > 1f ? Vector2.Normalize(centre) * cell * 0.45f : new Vector2(cell * 0.3f);
-                var at = centre + outward;
+                // Towards the walls from the tile's middle, so the camera looks in across it.
+                var at = centre + Vector2.Normalize(centre) * cell * 0.45f;
                 zones.Add(new Zone($"Tile{i}{j}", centre, new Vector2(cell / 2f), new Vector3(at.X, CameraHeight, at.Y)));
             }
         zones.AddRange(features);

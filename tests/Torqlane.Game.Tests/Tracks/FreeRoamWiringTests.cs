@@ -111,16 +111,23 @@ public class FreeRoamWiringTests(ITestOutputHelper output)
         Assert.True(f.Scene.Spectator.ActiveSelf, "the camera button reaches the spectator camera");
 
         var zones = SpectatorZones.For("Skatepark");
-        var tile = zones.Single(z => z.Name == "Tile00");
-        var bowl = zones.Single(z => z.Name == "BigBowl");
+        SpectatorZones.Zone TileAt(Vector2 p) => zones.Single(z => z.Name.StartsWith("Tile", StringComparison.Ordinal)
+            && MathF.Abs(p.X - z.Centre.X) < z.Half.X && MathF.Abs(p.Y - z.Centre.Y) < z.Half.Y);
         void DriveTo(Vector2 ground)
         {
             f.Scene.Body.Transform.Position = new Vector3(ground.X, 1.2f, ground.Y);
             f.Scene.Body.Velocity = Vector3.Zero;
             f.Host.RunFor(0.3f, Frame);
         }
-        // The tile's corner away from the bowl, then the bowl inside the same tile.
-        DriveTo(tile.Centre - tile.Half * 0.8f);
+        var far = new Vector2(50f, 50f);
+        DriveTo(far);
+        Assert.Equal(TileAt(far).Marker, f.Scene.Spectator.Transform.Position);
+        // The bowl's tile, at its corner away from the bowl; then the bowl inside that tile.
+        var bowl = zones.Single(z => z.Name == "BigBowl");
+        var tile = TileAt(bowl.Centre);
+        var corner = new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, -1), new Vector2(1, 1) }
+            .Select(d => tile.Centre + d * tile.Half * 0.85f).MaxBy(c => Vector2.Distance(c, bowl.Centre));
+        DriveTo(corner);
         Assert.Equal(tile.Marker, f.Scene.Spectator.Transform.Position);
         DriveTo(bowl.Centre);
         Assert.Equal(bowl.Marker, f.Scene.Spectator.Transform.Position);
