@@ -101,15 +101,21 @@ public sealed class FreeRoamSign : Component
     public void BuildPanel(GameRuntime runtime, UiElement hud)
     {
         var note = UiFactory.Panel(runtime, "SignPanel", hud);
-        note.Place(new Vector2(0.5f, 0f), new Vector2(560, 112), new Vector2(0, 130));
-        var hint = UiFactory.Label(runtime, "SignHint", note, "Type your sign: Enter keeps it, Esc cancels", 20, TextAlignH.Center);
-        hint.Place(new Vector2(0.5f, 0f), new Vector2(540, 30), new Vector2(0, 24));
+        note.Place(new Vector2(0.5f, 0f), new Vector2(460, 150), new Vector2(0, 150));
+        var hint = UiFactory.Label(runtime, "SignHint", note, "Your sign: Enter keeps it, Esc cancels", 18, TextAlignH.Center);
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(440, 26), new Vector2(0, 22));
+        // What the sign will say, large, wherever the camera is.
+        var typed = UiFactory.Label(runtime, "SignTyped", note, "", 30, TextAlignH.Center);
+        typed.Place(new Vector2(0.5f, 0f), new Vector2(440, 40), new Vector2(0, 60));
         var save = UiFactory.Button(runtime, "SignSave", note, "Save", Save);
-        save.Place(new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(-85, 74));
+        save.Place(new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(-85, 112));
         var cancel = UiFactory.Button(runtime, "SignCancel", note, "Cancel", Cancel);
-        cancel.Place(new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(85, 74));
+        cancel.Place(new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(85, 112));
         if (entry is not null)
+        {
             entry.saveButton = save.GameObject;
+            entry.UIText = typed;
+        }
         note.GameObject.SetActive(false);
         panel = note.GameObject;
     }
