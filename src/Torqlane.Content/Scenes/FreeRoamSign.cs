@@ -38,6 +38,9 @@ public sealed class FreeRoamSign : Component
     /// <summary>The note on the screen while typing, with its Save and Cancel buttons.</summary>
     public GameObject? panel;
 
+    /// <summary>The note's text field, focused while typing.</summary>
+    public SignField? field;
+
     private bool _wasActive;
 
     public string Key => RaceKeys.FreeRoamSignOf(world);
@@ -107,6 +110,11 @@ public sealed class FreeRoamSign : Component
         // What the sign will say, large, wherever the camera is.
         var typed = UiFactory.Label(runtime, "SignTyped", note, "", 30, TextAlignH.Center);
         typed.Place(new Vector2(0.5f, 0f), new Vector2(440, 40), new Vector2(0, 60));
+        // Holds the UI's focus while typing: the keys go to the sign, not to moving the focus or pressing buttons.
+        field = runtime.CreateGameObject("SignField", note.Transform).AddComponent<SignField>();
+        field.sign = this;
+        field.Navigable = false;
+        field.Place(new Vector2(0.5f, 0f), new Vector2(440, 40), new Vector2(0, 60));
         var save = UiFactory.Button(runtime, "SignSave", note, "Save", Save);
         save.Place(new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(-85, 112));
         var cancel = UiFactory.Button(runtime, "SignCancel", note, "Cancel", Cancel);
@@ -142,8 +150,6 @@ public sealed class FreeRoamSign : Component
         if (entry is null || entry.active)
             return;
         entry.Activate();
-        // No button keeps the focus: Enter keeps the text, it does not press a button behind the note.
-        UiSystem.Of(this)?.Select(null);
         Refresh();
     }
 
@@ -210,6 +216,14 @@ public sealed class FreeRoamSign : Component
         if (cameras is not null)
             entry.UICam = cameras.ActiveCamera;
         Refresh();
+        // The field keeps the focus while typing (a click elsewhere does not take the keys away) and lets it go after.
+        if (UiSystem.Of(this) is { } ui && field is not null)
+        {
+            if (entry.active && ui.Selected != field)
+                ui.Select(field);
+            else if (!entry.active && ui.Selected == field)
+                ui.Select(null);
+        }
     }
 
     // Acts on a change of typing: pauses the car and shows the note, or keeps the text and gives the car back.
@@ -247,4 +261,12 @@ public sealed class FreeRoamSign : Component
             return;
         text.Text = entry.text == "" ? Placeholder : entry.text;
     }
+}
+
+/// <summary>The sign's field in the typing note: while the sign takes typing it holds the keyboard, so the UI neither moves its focus nor presses a button.</summary>
+public sealed class SignField : Selectable
+{
+    public FreeRoamSign? sign;
+
+    protected override bool CapturesKeyboard => sign is { Typing: true };
 }

@@ -165,8 +165,13 @@ public class FreeRoamWiringTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(before, f.Scene.Body.Position) < 0.3f, $"the car moved {Vector3.Distance(before, f.Scene.Body.Position):F2} while typing");
         Assert.Equal("WowRC park ride ", sign.entry.text);
         Assert.Equal("WowRC park ride |", sign.text.Text);
-        f.Host.Input.Tap(Key.Enter);
+        // The arrows do not walk the focus onto a world button for Enter to press: Enter keeps the text.
+        var scene = f.Scene;
+        f.Host.Input.Tap(Key.Down);
         f.Host.Step(Frame);
+        f.Host.Input.Tap(Key.Enter);
+        f.Host.RunFor(0.2f, Frame);
+        Assert.Same(scene, f.Scene);
         Assert.False(sign.Typing);
         Assert.Equal("WowRC park ride ", f.Store.GetString(RaceKeys.FreeRoamSignOf("Skatepark")));
         Assert.Equal("", f.Store.GetString(RaceKeys.FreeRoamSignOf("VirtualArena")));
