@@ -103,7 +103,7 @@ public static class FreeRoamScene
         keys.title = UiFactory.Label(runtime, "WorldName", panel, "Free roam", 26, TextAlignH.Center);
         keys.title.Place(new Vector2(0.5f, 0f), new Vector2(540, 32), new Vector2(0, 20));
         var help = UiFactory.Label(runtime, "FreeRoamHelp", panel,
-            "R reset   C camera   V vehicle   T sign   F9 turn probe   Esc menu", 17, TextAlignH.Center);
+            "R reset   F flip   C camera   V vehicle   T sign   F9 turn probe   Esc menu", 17, TextAlignH.Center);
         help.Place(new Vector2(0.5f, 0f), new Vector2(540, 22), new Vector2(0, 48));
 
         // The world buttons (and keys 1 to 3) down the top right corner: a click reloads free roam in that world;

@@ -185,17 +185,36 @@ public sealed class BuggyRecovery : Component
     public Rigidbody? body;
     public LayerMask groundMask = LayerMask.DefaultRaycastLayers;
 
+    /// <summary>A buggy left on its side or roof, and still, this long is put back on its wheels by itself (0: never).</summary>
+    public float autoFlipSeconds = 2.5f;
+
+    private float _overturned;
+
     public void ResetCar() => Place(Spawn, SpawnRotation);
+
+    public override void Update()
+    {
+        if (body is null || autoFlipSeconds <= 0f)
+            return;
+        var lying = body.Transform.Up.Y < 0.3f && body.Velocity.Length() < 1f;
+        _overturned = lying ? _overturned + Time.DeltaTime : 0f;
+        if (_overturned >= autoFlipSeconds)
+        {
+            _overturned = 0f;
+            Flip();
+        }
+    }
 
     /// <summary>Rights the buggy where it is, keeping its heading, on the ground below it.</summary>
     public void Flip()
     {
         if (body is null)
             return;
+        // Its nose kept; a buggy standing on its nose or tail keeps the way its roof faced.
         var forward = body.Transform.Forward;
         var flat = new Vector3(forward.X, 0f, forward.Z);
         if (flat.LengthSquared() < 1e-4f)
-            flat = Vector3.Transform(-Vector3.UnitY, body.Transform.Rotation) with { Y = 0f };
+            flat = body.Transform.Up with { Y = 0f };
         var heading = flat.LengthSquared() < 1e-6f ? SpawnRotation : MathX.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
         var at = body.Transform.Position;
         if (PhysicsSystem.For(this) is { } physics && physics.Raycast(at + new Vector3(0f, 2f, 0f), -Vector3.UnitY, 6f, groundMask, out var hit))

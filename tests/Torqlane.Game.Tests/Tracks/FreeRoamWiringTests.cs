@@ -5,6 +5,7 @@ using Torqlane.Content.Vehicle;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Input;
+using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Storage;
 using Torqlane.Game.Race;
@@ -80,6 +81,16 @@ public class FreeRoamWiringTests(ITestOutputHelper output)
         host.RunFor(0.6f, Frame);
         output.WriteLine($"in the air with throttle: forward {body.Transform.Forward}");
         Assert.True(body.Transform.Forward.Y > 0.05f, $"the nose did not rise: {body.Transform.Forward}");
+
+        // Landed on its roof it is put back on its wheels by itself, facing the way it went.
+        host.Input.ReleaseAll();
+        body.Transform.SetPositionAndRotation(new Vector3(0f, 1f, 0f), MathX.AngleAxis(180f, Vector3.UnitZ));
+        body.Velocity = Vector3.Zero;
+        host.RunFor(1.5f, Frame);
+        Assert.True(body.Transform.Up.Y < -0.9f, "it lies on its roof");
+        host.RunFor(2f, Frame);
+        Assert.True(body.Transform.Up.Y > 0.98f, $"not righted: up {body.Transform.Up}");
+        Assert.True(Vector3.Dot(body.Transform.Forward, Vector3.UnitZ) > 0.98f, "it kept its heading");
     }
 
     [Fact]
