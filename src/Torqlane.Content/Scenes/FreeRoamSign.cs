@@ -104,17 +104,18 @@ public sealed class FreeRoamSign : Component
     public void BuildPanel(GameRuntime runtime, UiElement hud)
     {
         var note = UiFactory.Panel(runtime, "SignPanel", hud);
-        note.Place(new Vector2(0.5f, 0f), new Vector2(460, 150), new Vector2(0, 150));
+        // Top left, under the graphics note and clear of the world buttons down the right from 800 pixels wide.
+        note.Place(new Vector2(0f, 0f), new Vector2(440, 164), new Vector2(235, 240));
         var hint = UiFactory.Label(runtime, "SignHint", note, "Your sign: Enter keeps it, Esc cancels", 18, TextAlignH.Center);
-        hint.Place(new Vector2(0.5f, 0f), new Vector2(440, 26), new Vector2(0, 22));
-        // What the sign will say, large, wherever the camera is.
-        var typed = UiFactory.Label(runtime, "SignTyped", note, "", 30, TextAlignH.Center);
-        typed.Place(new Vector2(0.5f, 0f), new Vector2(440, 40), new Vector2(0, 60));
-        // Holds the UI's focus while typing: the keys go to the sign, not to moving the focus or pressing buttons.
+        hint.Place(new Vector2(0.5f, 0f), new Vector2(420, 26), new Vector2(0, 22));
+        // The field holds the UI's focus while typing (the keys go to the sign, not to moving the focus or pressing
+        // buttons) and draws the box behind what the sign will say, shown large wherever the camera is.
         field = runtime.CreateGameObject("SignField", note.Transform).AddComponent<SignField>();
         field.sign = this;
         field.Navigable = false;
-        field.Place(new Vector2(0.5f, 0f), new Vector2(440, 40), new Vector2(0, 60));
+        field.Place(new Vector2(0.5f, 0f), new Vector2(420, 42), new Vector2(0, 60));
+        var typed = UiFactory.Label(runtime, "SignTyped", note, "", 30, TextAlignH.Center);
+        typed.Place(new Vector2(0.5f, 0f), new Vector2(400, 40), new Vector2(0, 60));
         var save = UiFactory.Button(runtime, "SignSave", note, "Save", Save);
         save.Place(new Vector2(0.5f, 0f), new Vector2(150, 44), new Vector2(-85, 112));
         var cancel = UiFactory.Button(runtime, "SignCancel", note, "Cancel", Cancel);
