@@ -207,4 +207,33 @@ public class FreeRoamWiringTests(ITestOutputHelper output)
         f.Host.RunFor(0.2f, Frame);
         Assert.Equal("Lineone and a mu", f.Scene.Sign.text!.Text);
     }
+
+    // A controller writes letter by letter: up starts and steps the last letter (wrapping), right adds one, left
+    // removes one, A keeps the text.
+    [Fact]
+    public void A_controller_writes_on_the_sign_with_the_pad()
+    {
+        using var f = new FreeRoamTests.Fixture(1);
+        var pad = f.Host.Input;
+        pad.ControllerConnected = true;
+        void Press(ControllerButton button)
+        {
+            pad.SetButton(button, true);
+            f.Host.Step(Frame);
+            pad.SetButton(button, false);
+            f.Host.Step(Frame);
+        }
+        Press(ControllerButton.DpadUp);
+        Assert.True(f.Scene.Sign.Typing);
+        Press(ControllerButton.DpadUp);
+        Press(ControllerButton.DpadUp);
+        Press(ControllerButton.DpadRight);
+        Press(ControllerButton.DpadDown);
+        Assert.Equal("B-", f.Scene.Sign.entry!.text);
+        Press(ControllerButton.DpadRight);
+        Press(ControllerButton.DpadLeft);
+        Press(ControllerButton.South);
+        Assert.False(f.Scene.Sign.Typing);
+        Assert.Equal("B-", f.Store.GetString(RaceKeys.FreeRoamSignOf("VirtualArena")));
+    }
 }
