@@ -127,7 +127,7 @@ public static class RaceScene
         arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit, "FlipArrow") { Color = new Color(1f, 0.85f, 0.2f) };
     }
 
-    internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store) => BuildCameras(runtime, car, store);
+    internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store) => BuildCameras(runtime, car.Main, store);
 
     /// <summary>The four chase cameras after any car's main body.</summary>
     internal static CamSwitcher BuildCameras(GameRuntime runtime, Rigidbody car, ISettingsStore store)
