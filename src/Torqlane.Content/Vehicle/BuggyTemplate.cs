@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torqlane.Engine.Audio;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
@@ -47,13 +48,27 @@ public sealed class BuggyTuning
     public float KeepStraightForce = -0.02f;
     public float SpeedForceIncrease = 0.2f;
 
+    // The motor: a little deeper than the race car's, rising with throttle and with speed.
+    public bool Sounds = true;
+    public float MotorWhineHz = 150f;
+    public float GearWhineHz = 360f;
+    public float MotorPitchStart = 0.75f;
+    public float MotorPitchPerThrottle = 0.35f;
+    public float MotorPitchPerSpeed = 0.04f;
+    public float MotorVolume = 0.45f;
+    public float RollingVolumePerSpeed = 0.025f;
+
     public Vector3 ChassisSize = new(1.3f, 0.3f, 1.75f);
     public Vector3 ChassisCenter = new(0f, 0.02f, 0f);
 }
 
 /// <summary>The parts of one built buggy.</summary>
 public sealed record BuggyRig(GameObject Root, Rigidbody Body, WheelColliderControls Controls, AirControl AirControl, StabilityAids Aids,
-    WheelCollider[] Wheels, BuggyRecovery Recovery);
+    WheelCollider[] Wheels, BuggyRecovery Recovery)
+{
+    /// <summary>The motor's sound, when it was built with sounds.</summary>
+    public BuggyMotorSound? Motor { get; init; }
+}
 
 /// <summary>
 /// Builds the buggy of free roam: a body on four wheel colliders (front axle steers, both drive), with the air
@@ -151,11 +166,50 @@ public static class BuggyTemplate
         aids.keepStraightForce = t.KeepStraightForce;
         aids.speedForceIncrease = t.SpeedForceIncrease;
         aids.groundMask = mask;
+        aids.logStraightening = false;
 
         var recovery = root.AddComponent<BuggyRecovery>();
         recovery.body = body;
         recovery.groundMask = mask;
-        return new BuggyRig(root, body, controls, air, aids, [fl, fr, rl, rr], recovery);
+        var rig = new BuggyRig(root, body, controls, air, aids, [fl, fr, rl, rr], recovery);
+        if (!t.Sounds)
+            return rig;
+        var motor = root.AddComponent<BuggyMotorSound>();
+        motor.body = body;
+        motor.input = input;
+        motor.wheels = rig.Wheels;
+        motor.motor = Loop(root, Clip(("motor", t.MotorWhineHz), () => SynthVoices.ElectricMotor(frequency: t.MotorWhineHz)));
+        motor.rolling = Loop(root, Clip(("rolling", t.GearWhineHz), () => SynthVoices.RollingDrivetrain(gearFrequency: t.GearWhineHz)));
+        motor.pitchStart = t.MotorPitchStart;
+        motor.pitchPerThrottle = t.MotorPitchPerThrottle;
+        motor.pitchPerSpeed = t.MotorPitchPerSpeed;
+        motor.volume = t.MotorVolume;
+        motor.rollingVolumePerSpeed = t.RollingVolumePerSpeed;
+        return rig with { Motor = motor };
+    }
+
+    // Synthesized once per voice and pitch: a switch of world or vehicle builds the buggy again.
+    private static readonly Dictionary<(string, float), AudioClip> Clips = [];
+
+    private static AudioClip Clip((string, float) key, Func<AudioClip> make)
+    {
+        lock (Clips)
+        {
+            if (!Clips.TryGetValue(key, out var clip))
+                Clips[key] = clip = make();
+            return clip;
+        }
+    }
+
+    private static AudioSource Loop(GameObject go, AudioClip clip)
+    {
+        var source = go.AddComponent<AudioSource>();
+        source.Loop = true;
+        source.Clip = clip;
+        source.Volume = 0f;
+        source.PlayOnAwake = true;
+        source.Play();
+        return source;
     }
 
     private static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
@@ -171,6 +225,41 @@ public static class BuggyTemplate
     {
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+}
+
+/// <summary>
+/// The buggy's motor and rolling noise: the motor's level follows the throttle and its pitch the throttle and the
+/// speed, the rolling noise the speed while a wheel is on the ground.
+/// </summary>
+public sealed class BuggyMotorSound : Component
+{
+    public Rigidbody? body;
+    public InputHandler? input;
+    public WheelCollider[] wheels = [];
+    public AudioSource? motor;
+    public AudioSource? rolling;
+    public float pitchStart = 0.75f;
+    public float pitchPerThrottle = 0.35f;
+    public float pitchPerSpeed = 0.04f;
+    public float volume = 0.45f;
+    public float rollingVolumePerSpeed = 0.025f;
+
+    public override void Update()
+    {
+        var throttle = MathF.Abs(input?.axis1 ?? 0f);
+        var speed = body?.Velocity.Length() ?? 0f;
+        if (motor is not null)
+        {
+            motor.Volume = Math.Clamp(0.08f + volume * throttle, 0f, 1f);
+            motor.Pitch = pitchStart + pitchPerThrottle * throttle + pitchPerSpeed * speed;
+        }
+        if (rolling is not null)
+        {
+            var grounded = wheels.Any(w => w is { isGrounded: true });
+            rolling.Volume = grounded ? Math.Clamp(speed * rollingVolumePerSpeed, 0f, 0.5f) : 0f;
+            rolling.Pitch = Math.Clamp(0.6f + speed * 0.06f, 0.5f, 1.8f);
+        }
     }
 }
 

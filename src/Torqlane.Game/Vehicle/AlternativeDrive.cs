@@ -175,6 +175,9 @@ public class StabilityAids : Component
     /// <summary>What the ground ray sees; a car on its own layer leaves that out so the ray does not find the car itself.</summary>
     public LayerMask groundMask = LayerMask.DefaultRaycastLayers;
 
+    /// <summary>Writes the straightening strength to the debug log every step it acts (a tuning aid; the window echoes the log).</summary>
+    public bool logStraightening = true;
+
     public override void Start()
     {
         if (setCenterOfMass && mainRigidbody is not null)
@@ -203,7 +206,8 @@ public class StabilityAids : Component
             var y = normalRotation.EulerAngles.Y;
             var n = MathX.RoundToInt(y / 90f);
             var value = mainRigidbody.Velocity.Length() * speedForceIncrease;
-            Log.Log(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (logStraightening)
+                Log.Log(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
             mainRigidbody.AddRelativeTorque(new Vector3(0f, value * (y - 90f * n) * keepStraightForce, 0f));
         }
     }

@@ -49,8 +49,10 @@ public class FreeRoamWiringTests(ITestOutputHelper output)
         var start = body.Position;
         var forward = body.Transform.Forward;
         var right = body.Transform.Right;
+        var idlePitch = buggy.Motor!.motor!.Pitch;
         host.Input.Press(Key.W);
         host.RunFor(3f, Frame);
+        Assert.True(buggy.Motor.motor.Pitch > idlePitch + 0.5f, $"the motor stays at pitch {buggy.Motor.motor.Pitch:F2} (idle {idlePitch:F2})");
         var ahead = Vector3.Dot(body.Position - start, forward);
         output.WriteLine($"3 s of throttle: {ahead:F1} units ahead at {ForwardSpeed(body):F1} u/s");
         Assert.True(ahead > 15f && ForwardSpeed(body) > 10f, $"{ahead:F1} units ahead at {ForwardSpeed(body):F1} u/s");
