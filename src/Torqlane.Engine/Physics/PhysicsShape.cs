@@ -80,7 +80,7 @@ public sealed class PhysicsShape
 
     internal int[]? MeshTriangles { get; set; }
 
-    public bool IsMergedMesh => MeshVertices != null;
+    public bool IsMergedMesh { get; internal set; }
 
     public override string ToString() => $"PhysicsShape#{Id}({Owner})";
 }

@@ -487,13 +487,16 @@ public sealed partial class PhysicsSystem : IEngineSystem, IDrawPoseSource, IDis
         return (position * owner.LossyScale, Quaternion.Normalize(rotation));
     }
 
-    /// <summary>The mesh's vertices in world space, checked finite; the array goes to the merged mesh as it is.</summary>
+    /// <summary>
+    /// The mesh's vertices in world space, checked finite, in a list the world lends (every entry is written here);
+    /// the list goes to the merged mesh as it is.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vector3[] WorldVertices(Geometry.Mesh mesh, Transform t)
+    private Vector3[] WorldVertices(Geometry.Mesh mesh, Transform t)
     {
         var matrix = t.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
-        var world = new Vector3[vertices.Length];
+        var world = World.RentVertices(vertices.Length);
         var finite = true;
         for (var i = 0; i < vertices.Length; i++)
         {

@@ -209,6 +209,7 @@ public sealed class PhysicsWorld : IDisposable
             shape.Material = material;
         shape.MeshVertices = worldVertices;
         shape.MeshTriangles = triangles;
+        shape.IsMergedMesh = true;
         _shapesById[shape.Id] = shape;
         _merged.Add(shape);
         return shape;
@@ -226,6 +227,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!shape.IsMergedMesh || shape.IsRemoved)
             throw new InvalidOperationException("Not a live merged static mesh.");
+        ReturnVertices(shape.MeshVertices);
         shape.MeshVertices = worldVertices;
         shape.MeshTriangles = triangles;
         _merged.MarkDirty();
@@ -238,7 +240,12 @@ public sealed class PhysicsWorld : IDisposable
         ShapeRemovals++;
         EndPairsOf(shape);
         if (shape.IsMergedMesh)
+        {
             _merged.Remove(shape);
+            ReturnVertices(shape.MeshVertices);
+            shape.MeshVertices = null;
+            shape.MeshTriangles = null;
+        }
         else
             shape.Body?.DetachShape(shape);
         shape.IsRemoved = true;
@@ -301,6 +308,23 @@ public sealed class PhysicsWorld : IDisposable
 
     private PhysicsShape? ResolveId(ulong shapeId) =>
         _byShapeId.TryGetValue(shapeId, out var shape) ? shape : _merged.SourceOfShapeId(shapeId);
+
+    // World-space vertex lists of removed road meshes, by length, for the next ones: a track build replaces a
+    // hundred of them, mostly of the handful of lengths its piece kinds have.
+    private readonly Dictionary<int, Stack<Vector3[]>> _vertexPool = [];
+
+    /// <summary>A vertex list of <paramref name="length"/> for a road mesh, perhaps one a removed mesh had.</summary>
+    internal Vector3[] RentVertices(int length) =>
+        _vertexPool.TryGetValue(length, out var stack) && stack.TryPop(out var list) ? list : new Vector3[length];
+
+    private void ReturnVertices(Vector3[]? list)
+    {
+        if (list is null || list.Length == 0)
+            return;
+        if (!_vertexPool.TryGetValue(list.Length, out var stack))
+            _vertexPool[list.Length] = stack = new Stack<Vector3[]>();
+        stack.Push(list);
+    }
 
     internal static void CheckMeshData(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
     {

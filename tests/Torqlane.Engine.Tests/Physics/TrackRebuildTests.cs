@@ -50,6 +50,7 @@ public sealed class TrackRebuildTests : IDisposable
 
         Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var after));
         Assert.Same(newRoad, after.Collider.GameObject);
+        Assert.Equal(-1f, after.Point.Y, 4);
         Assert.False(physics.Raycast(new Vector3(-3, 1, 0), Vector3.UnitX, 10, out _), "the old wall is still there");
 
         // A box dropped through where the old wall stood in that first step falls past it onto the new road.
