@@ -147,13 +147,20 @@ internal static class BuildBench
             Build(full[i]);
             Build(official[i % official.Length]);
         }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         for (var f = 0; f < 30; f++)
         {
             host.Step(1f / 60f);
             Thread.Sleep(16);
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        // The timed builds run back to back, each after the one before and a few frames, as the warm-up did; so
+        // does the first, after one more untimed round. (A build after a 60 Hz frame's idle wait finds the core
+        // cold and takes about half as long again.)
+        Build(full[Builds]);
+        Frames(3);
+        Build(official[0]);
+        Frames(3);
         // Alternating with the official tracks, so both see the same machine state.
         var fullTimes = new double[Builds];
         var officialTimes = new double[Builds];
