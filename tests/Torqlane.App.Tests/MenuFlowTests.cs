@@ -387,6 +387,36 @@ public class MenuFlowTests
         public void PressF11() => ModeToggledByKey?.Invoke(Mode = Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed);
     }
 
+    // Flip and respawn sit in the key table beside the driving keys, show the key they have and take a new one
+    // by keys alone; the six rows and the reset button fit inside the page.
+    [Fact]
+    public void Flip_and_respawn_are_rebound_on_the_keys_page()
+    {
+        using var game = new Game();
+        game.Host.LoadScene(0);
+        game.Tap(Key.Space);
+        game.Tap(Key.Escape);
+        game.Click("Settings");
+        game.Ui.LayoutNow();
+        game.Click("TabKeys");
+        KeyBindButton Slot(string action, int slot) =>
+            game.Runtime.FindObjectsOfType<KeyBindButton>().Single(b => b.Transform.Parent!.GameObject.Name == "Bind" + action && b.slot == slot);
+        Assert.Equal(("F", "Not set", "Y (top)"), (Slot("Flip", 0).valueLabel!.Value, Slot("Flip", 1).valueLabel!.Value, Slot("Flip", 2).valueLabel!.Value));
+        Assert.Equal("Backspace", Slot("Respawn", 0).valueLabel!.Value);
+
+        game.Ui.Select(Slot("Flip", 0));
+        game.Tap(Key.Enter);
+        Assert.Equal("Press a key", Slot("Flip", 0).valueLabel!.Value);
+        game.Tap(Key.G);
+        Assert.Equal("G", Slot("Flip", 0).valueLabel!.Value);
+        Assert.Equal("G,None", game.Store.GetString("KeysFlip"));
+
+        game.Ui.LayoutNow();
+        var page = game.Runtime.Find("KeysPage")!.GetComponent<UiElement>()!.Rect;
+        var reset = game.Runtime.Find("ResetKeys")!.GetComponent<UiElement>()!.Rect;
+        Assert.True(reset.Y + reset.Height <= page.Y + page.Height, $"reset {reset} inside the page {page}");
+    }
+
     [Fact]
     public void Settings_apply_at_once_and_survive_a_restart()
     {

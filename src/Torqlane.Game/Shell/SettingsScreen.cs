@@ -174,6 +174,7 @@ public class KeyBindButton : Button
 
     public static string KeyName(Key key) => key switch
     {
+        Key.None => "Not set",
         Key.Up => "Up arrow",
         Key.Down => "Down arrow",
         Key.Left => "Left arrow",
