@@ -48,6 +48,9 @@ public static class PauseMenuLayout
         leader.GameObject.SetActive(false);
         panel.GameObject.SetActive(false);
 
+        if (controlsMenu?.Transform.Parent?.GameObject.GetComponent<TouchControlsMenu>() is { } touchMenu)
+            touchMenu.offeredWith.Add(controls.GameObject);
+
         var focus = screen.GameObject.AddComponent<RaceFocus>();
         focus.menus.Add(panel.GameObject);
         if (controlsMenu is not null)
