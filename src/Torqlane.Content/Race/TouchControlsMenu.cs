@@ -1,7 +1,9 @@
+using System.Numerics;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Device;
 using Torqlane.Engine.Input;
 using Torqlane.Engine.Storage;
+using Torqlane.Engine.UI;
 using Torqlane.Game.Vehicle;
 
 namespace Torqlane.Content.Race;
@@ -26,6 +28,12 @@ public sealed class TouchControlsMenu : Component
 
     public ISettingsStore? settings;
 
+    /// <summary>The button beside "Controls" (Reset): moved to the middle while it stands alone.</summary>
+    public UiElement? partner;
+
+    /// <summary>The partner's offset from the bottom middle beside "Controls".</summary>
+    public Vector2 partnerOffset;
+
     private bool? _shown;
 
     public override void Update()
@@ -39,6 +47,8 @@ public sealed class TouchControlsMenu : Component
             button?.SetActive(shown);
             foreach (var other in offeredWith)
                 other.SetActive(shown);
+            if (partner is not null)
+                partner.AnchoredPosition = shown ? partnerOffset : new Vector2(0f, partnerOffset.Y);
             if (!shown)
                 menu?.SetActive(false);
             input?.ShowTouchControls();

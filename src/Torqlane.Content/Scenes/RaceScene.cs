@@ -295,6 +295,8 @@ public static class RaceScene
         touchMenu.button = toggle.GameObject;
         touchMenu.input = input;
         touchMenu.settings = input.settings;
+        touchMenu.partner = reset;
+        touchMenu.partnerOffset = new Vector2(70, -96);
         return screen.GameObject;
     }
 }

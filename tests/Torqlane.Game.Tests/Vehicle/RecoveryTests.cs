@@ -43,6 +43,7 @@ public class RecoveryTests(ITestOutputHelper output)
         Assert.True(f.Scene.Car.Controls.upsideDown);
         f.Host.Step();
         Assert.True(hud.flipHintLabel!.ActiveSelf, "the flip hint shows while the car lies upturned");
+        Assert.Equal(way == "rebound" ? "Upside down: press G (pad Y) to flip" : "Upside down: press F (pad Y) to flip", hud.flipHintText!.Value);
 
         if (way == "rebound")
         {
