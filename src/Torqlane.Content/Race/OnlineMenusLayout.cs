@@ -329,6 +329,10 @@ public static class OnlineMenusLayout
         rules.Place(new Vector2(0.5f, 0f), new Vector2(480, 56), new Vector2(0, 160));
         rules.Wrap = true;
         dialog.ruleText = rules;
+        // A new player sees no Cancel button (there is no name to keep); the way out still has to be told.
+        var later = UiFactory.Label(runtime, "EscHint", card, "Esc: not now", 16, TextAlignH.Center);
+        later.Place(new Vector2(0.5f, 0f), new Vector2(480, 24), new Vector2(0, 220));
+        later.Color = new Color(0.7f, 0.74f, 0.82f);
         var buttons = runtime.CreateGameObject("Buttons", card.Transform).AddComponent<UiElement>();
         buttons.Place(new Vector2(0.5f, 1f), new Vector2(460, 56), new Vector2(0, -22));
         buttons.Layout = ChildLayout.Horizontal;

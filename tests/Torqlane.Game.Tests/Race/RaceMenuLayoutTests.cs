@@ -23,6 +23,35 @@ public class RaceMenuLayoutTests
         Assert.All(buttons, b => Assert.False(b.ScreenRect.Overlaps(panel), $"{b.GameObject.Name} {b.ScreenRect} under {panel}"));
     }
 
+    // After a lap of a shared track the pause menu opens with the rating panel under it, all its items shown (the
+    // touch controls' item too): every item stays inside the panel and clear of the rating panel and the clock.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_pause_menu_and_the_rating_panel_do_not_cover_each_other(int width, int height)
+    {
+        using var f = CarFixture.Official("Green Loop", s => Torqlane.Game.Vehicle.TouchControls.Set(s, true));
+        var ui = f.Host.Runtime.GetSystem<UiSystem>();
+        ui.WindowSize = new System.Numerics.Vector2(width, height);
+        var pause = f.Host.Runtime.FindObjectOfType<Torqlane.Game.Race.PauseMenu>()!;
+        pause.pauseMenu!.SetActive(true);
+        foreach (var b in pause.pauseMenu.GetComponentsInChildren<Button>(includeInactive: true))
+            b.GameObject.SetActive(true);
+        var rate = f.Scene.RaceLoop.Timer.rateMenu!;
+        rate.SetActive(true);
+        f.Host.Step(1f / 30f);
+        ui.LayoutNow();
+
+        var panel = pause.pauseMenu.GetComponent<UiElement>()!.Rect;
+        var rating = rate.GetComponent<UiElement>()!.Rect;
+        var clock = f.Host.Runtime.Objects.First(o => o.Name == "ClockBox").GetComponent<UiElement>()!.Rect;
+        Assert.False(panel.Overlaps(rating), $"pause {panel} over the rating panel {rating}");
+        Assert.False(panel.Overlaps(clock), $"pause {panel} over the clock {clock}");
+        foreach (var b in pause.pauseMenu.GetComponentsInChildren<Button>())
+            Assert.True(b.Rect.Y >= panel.Y && b.Rect.Y + b.Rect.Height <= panel.Y + panel.Height, $"{b.GameObject.Name} {b.Rect} leaves the panel {panel}");
+    }
+
     // Once the start menu is left for the race, its "Leaderboard" button stays on the HUD for the pointer: the
     // driving keys must not walk a focus ring onto it.
     [Fact]

@@ -134,7 +134,7 @@ public class RaceViewTests(ITestOutputHelper output)
         f.Host.Step();
         Engine.Core.GameObject Obj(string name) => f.Host.Runtime.Objects.First(o => o.Name == name);
         var menu = Obj("ControlsMenu");
-        var pauseItem = f.Host.Runtime.Objects.First(o => o.Name == "Controls" && o.Transform.Parent?.GameObject.Name == "PauseMenu");
+        var pauseItem = f.Host.Runtime.Objects.First(o => o.Name == "Controls" && o.Transform.Parent?.Parent?.GameObject.Name == "PauseMenu");
         f.Host.Input.Tap(Key.Tab);
         f.Host.Step();
         Assert.Equal((false, false, false, false),
