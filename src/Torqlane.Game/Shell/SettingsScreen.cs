@@ -201,6 +201,8 @@ public class KeyBindButton : Button
         ControllerButton.DpadDown => "D-pad down",
         ControllerButton.DpadLeft => "D-pad left",
         ControllerButton.DpadRight => "D-pad right",
+        ControllerButton.Select => "View (back)",
+        ControllerButton.Start => "Menu (start)",
         _ => button.ToString(),
     };
 }
