@@ -248,9 +248,10 @@ public sealed class FreeRoamKeys : Component
         }
         if (input.GetKeyDown(Key.T) || input.GetButtonDown(SignButton))
             sign?.Begin();
-        if (buggy is not null && RecoveryKeys.FlipPressed(input))
+        var keys = runtime.Services.TryGet<ISettingsStore>(out var store) ? store : null;
+        if (buggy is not null && RecoveryKeys.FlipPressed(input, keys))
             buggy.Flip();
-        if (buggy is not null && RecoveryKeys.RespawnPressed(input))
+        if (buggy is not null && RecoveryKeys.RespawnPressed(input, keys))
             buggy.ResetCar();
         for (var i = 0; i < 3; i++)
             if (input.GetKeyDown(Key.Digit1 + i))
