@@ -407,6 +407,8 @@ public class MenuFlowTests
         game.Ui.Select(Slot("Flip", 0));
         game.Tap(Key.Enter);
         Assert.Equal("Press a key", Slot("Flip", 0).valueLabel!.Value);
+        game.Tap(Key.R); // restarts the lap: refused, and said so
+        Assert.Equal(("R is in use", ""), (Slot("Flip", 0).valueLabel!.Value, game.Store.GetString("KeysFlip")));
         game.Tap(Key.G);
         Assert.Equal("G", Slot("Flip", 0).valueLabel!.Value);
         Assert.Equal("G,None", game.Store.GetString("KeysFlip"));

@@ -150,11 +150,18 @@ public class KeyBindButton : Button
         else
         {
             foreach (var k in Enum.GetValues<Key>())
-                if (input.GetKeyDown(k) && bindings.SetKey(action, slot, k))
+            {
+                if (!input.GetKeyDown(k))
+                    continue;
+                if (bindings.SetKey(action, slot, k))
                 {
                     done = true;
                     break;
                 }
+                // Say why nothing happened; modifier keys held for a chord stay quiet.
+                if (valueLabel is not null && !IsModifier(k))
+                    valueLabel.Value = KeyBindings.Reserved.Contains(k) ? KeyName(k) + " is in use" : "Used elsewhere";
+            }
         }
         if (!done)
             return;
@@ -171,6 +178,9 @@ public class KeyBindButton : Button
         var b = KeyBindings.Load(Settings);
         valueLabel.Value = slot == 2 ? ButtonName(b.GetButton(action)) : KeyName(b.GetKey(action, slot));
     }
+
+    private static bool IsModifier(Key key) =>
+        key is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;
 
     public static string KeyName(Key key) => key switch
     {

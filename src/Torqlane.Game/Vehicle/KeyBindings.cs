@@ -26,8 +26,15 @@ public sealed class KeyBindings
     public const string KeyPrefix = "Keys";
     public const string PadPrefix = "Pad";
 
-    /// <summary>Keys the menus and the window need for themselves; they cannot drive.</summary>
-    public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key> { Key.Escape, Key.Tab, Key.F11, Key.Enter, Key.KeypadEnter, Key.None };
+    /// <summary>
+    /// Keys the menus, the window and the race need for themselves; they cannot drive. R restarts the lap and T
+    /// ends a test drive, so a car steered by either would throw the lap away.
+    /// </summary>
+    public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key>
+    {
+        Key.Escape, Key.Tab, Key.F11, Key.Enter, Key.KeypadEnter, Key.None,
+        Key.R, Key.T, Key.F3, Key.F5, Key.F7, Key.F8, Key.F12,
+    };
 
     private static readonly Dictionary<DriveAction, (Key, Key, ControllerButton)> Defaults = new()
     {

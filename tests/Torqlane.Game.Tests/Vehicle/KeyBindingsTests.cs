@@ -74,8 +74,9 @@ public class KeyBindingsTests
         Assert.Equal(Key.Up, b.GetKey(DriveAction.SteerLeft, 0));
         b.SetButton(DriveAction.Throttle, ControllerButton.West);
         Assert.Equal(ControllerButton.South, b.GetButton(DriveAction.Brake));
-        // Keys the menus and the window use are refused.
-        Assert.False(b.SetKey(DriveAction.Brake, 1, Key.Escape));
+        // Keys the menus, the window and the race use are refused: R would restart the lap at every steer.
+        foreach (var taken in new[] { Key.Escape, Key.R, Key.F12 })
+            Assert.False(b.SetKey(DriveAction.Brake, 1, taken));
         Assert.Equal(Key.S, b.GetKey(DriveAction.Brake, 1));
     }
 
