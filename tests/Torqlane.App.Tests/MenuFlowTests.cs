@@ -362,8 +362,11 @@ public class MenuFlowTests
         game.Tap(Key.Escape);
         var pause = game.Runtime.FindObjectOfType<PauseMenu>()!;
         Assert.True(pause.pauseMenu!.ActiveSelf);
-        pause.OnClick(pause.settingsButton);
-        game.Frames();
+        // By keys, as a player: down the left column to Settings, Enter.
+        game.Tap(Key.Down);
+        game.Tap(Key.Down);
+        Assert.Equal("Settings", game.Ui.Selected?.Name);
+        game.Tap(Key.Enter);
         Assert.NotNull(game.Active("SettingsScreen"));
         Assert.False(pause.pauseMenu.ActiveSelf);
 
@@ -371,6 +374,8 @@ public class MenuFlowTests
         Assert.Null(game.Active("SettingsScreen"));
         Assert.True(pause.pauseMenu.ActiveSelf);
         Assert.Equal(0f, game.Runtime.Clock.TimeScale);
+        // Back where the player left: on Settings, not on the menu's first item.
+        Assert.Equal("Settings", game.Ui.Selected?.Name);
     }
 
     private sealed class FakeWindow : IWindowControl
