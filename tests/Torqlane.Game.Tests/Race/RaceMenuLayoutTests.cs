@@ -52,6 +52,33 @@ public class RaceMenuLayoutTests
             Assert.True(b.Rect.Y >= panel.Y && b.Rect.Y + b.Rect.Height <= panel.Y + panel.Height, $"{b.GameObject.Name} {b.Rect} leaves the panel {panel}");
     }
 
+    // The pause menu's "Controls" opens the touch controls' layout menu; Esc comes back to the pause menu with the
+    // focus on "Controls", where the player left it, not on its first item.
+    [Fact]
+    public void Back_from_the_controls_menu_the_focus_is_on_the_item_that_opened_it()
+    {
+        using var f = CarFixture.Official("Green Loop", s => Torqlane.Game.Vehicle.TouchControls.Set(s, true));
+        var ui = f.Host.Runtime.GetSystem<UiSystem>();
+        var keys = f.Host.Input;
+        f.Host.RunFor(0.3f);
+        keys.Tap(Key.Escape);
+        f.Host.RunFor(0.3f);
+        var pause = f.Host.Runtime.FindObjectOfType<Torqlane.Game.Race.PauseMenu>()!;
+        Assert.True(pause.pauseMenu!.ActiveSelf);
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Enter })
+        {
+            keys.Tap(key);
+            f.Host.Step();
+            f.Host.Step();
+        }
+        Assert.True(pause.controlsMenu!.ActiveSelf);
+        keys.Tap(Key.Escape);
+        f.Host.Step();
+        f.Host.Step();
+        Assert.True(pause.pauseMenu.ActiveSelf);
+        Assert.Same(pause.controlsButton, ui.Selected?.GameObject);
+    }
+
     // Once the start menu is left for the race, its "Leaderboard" button stays on the HUD for the pointer: the
     // driving keys must not walk a focus ring onto it.
     [Fact]
