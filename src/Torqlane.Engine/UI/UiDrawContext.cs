@@ -16,9 +16,12 @@ public sealed class UiDrawContext
 {
     private readonly Stack<UiRect> _clips = new();
     private readonly Func<Rendering.Texture2D, Raylib_cs.Texture2D?> _textures;
+    private readonly Action<PixelRect?> _applyScissor;
 
-    internal UiDrawContext(UiTheme theme, UiFont font, float scale, Vector2 canvasSize, Func<Rendering.Texture2D, Raylib_cs.Texture2D?> textures)
+    internal UiDrawContext(UiTheme theme, UiFont font, float scale, Vector2 canvasSize, Func<Rendering.Texture2D, Raylib_cs.Texture2D?> textures,
+        Action<PixelRect?>? applyScissor = null)
     {
+        _applyScissor = applyScissor ?? ApplyScissor;
         Theme = theme;
         Font = font;
         Scale = scale;
@@ -213,13 +216,20 @@ public sealed class UiDrawContext
 
     private PixelRect? _scissor;
 
-    private readonly record struct PixelRect(int X, int Y, int Width, int Height)
+    /// <summary>A scissor rectangle in whole window pixels (y down).</summary>
+    internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
     {
         // A draw's pixels lie within its geometry; a pixel's edge on the rectangle's edge is outside it.
         public bool Holds(Rectangle r) => r.X >= X && r.Y >= Y && r.X + r.Width <= X + Width && r.Y + r.Height <= Y + Height;
 
         public bool Misses(Rectangle r) => Width <= 0 || Height <= 0 || r.X + r.Width <= X || r.Y + r.Height <= Y || r.X >= X + Width || r.Y >= Y + Height;
     }
+
+    /// <summary>What a draw needs: whether to draw at all, and the scissor to set first (when it changes).</summary>
+    internal readonly record struct ClipStep(bool Draw, bool Change, PixelRect? Scissor);
+
+    /// <summary>The scissor in force (null for none).</summary>
+    internal PixelRect? Scissor => _scissor;
 
     // The scissor the clip stands for: its pixel rectangle grown to whole pixels.
     private PixelRect ScissorOf(UiRect c)
@@ -230,47 +240,54 @@ public sealed class UiDrawContext
     }
 
     /// <summary>
-    /// Readies the scissor for a draw that may touch <paramref name="px"/> (window pixels); false when the clip
-    /// hides all of it. A draw inside both the clip and the scissor in force needs no change: what it shows is
-    /// the same either way.
+    /// Decides for a draw that may touch <paramref name="px"/> (window pixels) under the current clip. A draw
+    /// inside both the clip and the scissor in force needs no change, as what it shows is the same either way;
+    /// one inside the clip but not the scissor drops the scissor; one that crosses the clip's edge sets the
+    /// clip's scissor; one the clip or a later opaque fill hides entirely is not drawn.
     /// </summary>
-    private bool Prepare(Rectangle px)
+    internal ClipStep Decide(Rectangle px)
     {
-        if (px.Width <= 0 || px.Height <= 0) return false;
+        var none = new ClipStep(false, false, _scissor);
+        if (px.Width <= 0 || px.Height <= 0) return none;
         // A pixel's worth of slack for rounding in the shapes' own arithmetic.
         var r = new Rectangle(px.X - 1, px.Y - 1, px.Width + 2, px.Height + 2);
-        if (_occluders.Count > 0 && Hidden(r))
+        if (_occluders.Count > 0 && Hidden(r)) return none;
+        if (_clips.Count > 0)
         {
-            LeftOut++;
-            return false;
+            var want = ScissorOf(_clips.Peek());
+            if (want.Misses(r)) return none;
+            if (!want.Holds(r)) return new ClipStep(true, want != _scissor, want);
         }
-        if (_clips.Count == 0)
-        {
-            if (_scissor is { } s && !s.Holds(r)) SetScissor(null);
-            return true;
-        }
-        var want = ScissorOf(_clips.Peek());
-        if (want.Holds(r))
-        {
-            if (_scissor is { } s && !s.Holds(r)) SetScissor(null);
-            return true;
-        }
-        if (want.Misses(r))
-        {
-            LeftOut++;
-            return false;
-        }
-        SetScissor(want);
-        return true;
+        return _scissor is { } s && !s.Holds(r) ? new ClipStep(true, true, null) : new ClipStep(true, false, _scissor);
+    }
+
+    private bool Prepare(Rectangle px)
+    {
+        var step = Decide(px);
+        if (!step.Draw && px.Width > 0 && px.Height > 0) LeftOut++;
+        return Apply(step);
     }
 
     private void SetScissor(PixelRect? scissor)
     {
         if (scissor == _scissor) return;
         ScissorChanges++;
-        if (_scissor is not null) Raylib.EndScissorMode();
         _scissor = scissor;
+        _applyScissor(scissor);
+    }
+
+    /// <summary>Sets the scissor a step asks for and tells whether to draw; what the pass does for each draw.</summary>
+    internal bool Apply(ClipStep step)
+    {
+        if (step.Change) SetScissor(step.Scissor);
+        return step.Draw;
+    }
+
+    // Ending scissor mode flushes the batch; beginning it flushes and sets the new rectangle.
+    private void ApplyScissor(PixelRect? scissor)
+    {
         if (scissor is { } s) Raylib.BeginScissorMode(s.X, s.Y, s.Width, s.Height);
+        else Raylib.EndScissorMode();
     }
 
     internal void End()

@@ -173,6 +173,9 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Lays the canvas out now (it is laid out every frame; call after building a screen to read rectangles at once).</summary>
     public void LayoutNow() => Layout();
 
+    /// <summary>Layout passes run so far.</summary>
+    public long LayoutPasses { get; private set; }
+
     // ---- frame ----
 
     void IEngineSystem.OnFrameStart()
@@ -180,7 +183,13 @@ public sealed class UiSystem : IEngineSystem
         _font.NextFrame();
         if (!_runtime.IsHeadless && Raylib_cs.Raylib.IsWindowReady())
             WindowSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        Layout();
+        // With a window the UI lays out once a frame, just before drawing, after everything the frame changed.
+        // Input then meets the layout that was drawn, the one the player aimed at; only when objects came,
+        // went or were switched since (a scene load, a reply's callback) or the window changed size is it
+        // laid out afresh first.
+        if (!(_drawnLayout && _layout == (_runtime.HierarchyVersion, _runtime.ActivityVersion, WindowSize)))
+            Layout();
+        _drawnLayout = false;
         ReadInput();
         ValidateState();
         HandlePointer();
@@ -199,6 +208,7 @@ public sealed class UiSystem : IEngineSystem
         }
         WindowSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Layout();
+        _drawnLayout = true;
         _textures!.BeginFrame();
         var ctx = new UiDrawContext(Theme, _font, _scale, _canvas.Size, _textures.Get);
         _font.BeginPass();
@@ -260,8 +270,14 @@ public sealed class UiSystem : IEngineSystem
 
     // ---- layout ----
 
+    // What the last layout saw: hierarchy and activity versions and the window's size.
+    private (long Hierarchy, long Activity, Vector2 Window) _layout = (-1, -1, default);
+    private bool _drawnLayout;
+
     private void Layout()
     {
+        _layout = (_runtime.HierarchyVersion, _runtime.ActivityVersion, WindowSize);
+        LayoutPasses++;
         _scale = CanvasScaling.ScaleFactor(WindowSize, CanvasScaling.ReferenceResolution, MatchWidthOrHeight);
         var size = CanvasScaling.CanvasSize(WindowSize, _scale);
         _canvas = new UiRect(0, 0, size.X, size.Y);
