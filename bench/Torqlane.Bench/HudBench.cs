@@ -91,6 +91,8 @@ public static class HudBench
         runtime.AddSystem(after);
         var uiPass = new Dictionary<string, List<double>>();
         var times = new Dictionary<string, List<double>>();
+        var layouts = new Dictionary<string, List<long>>();
+        long lastPasses = 0;
         var block = -1;
         var frame = 0;
         State? state = null;
@@ -105,7 +107,11 @@ public static class HudBench
                 if (!uiPass.TryGetValue(state.Kind, out var pass))
                     uiPass[state.Kind] = pass = [];
                 pass.Add(Stopwatch.GetElapsedTime(before.At, after.At).TotalMilliseconds);
+                if (!layouts.TryGetValue(state.Kind, out var l))
+                    layouts[state.Kind] = l = [];
+                l.Add(ui.LayoutPasses - lastPasses);
             }
+            lastPasses = ui.LayoutPasses;
             if (block < 0 || frame >= warmUp + cycles * Stride * blocks[block].States.Length)
             {
                 block++;
@@ -161,7 +167,8 @@ public static class HudBench
         Console.WriteLine($"window 1280 x 720, race at \"Low\"; {rounds} rounds of {cycles} cycles of {Stride} frames per state, {warmUp} warm-up frames per scene");
         foreach (var (kind, list) in times)
             Console.WriteLine($"  {kind,-20} median {Percentile(list, 0.5),7:F2} ms  p95 {Percentile(list, 0.95),7:F2} ms  worst {list.Max(),7:F2} ms"
-                + $"   UI pass median {Percentile(uiPass[kind], 0.5),6:F3} ms  p95 {Percentile(uiPass[kind], 0.95),6:F3} ms");
+                + $"   UI pass median {Percentile(uiPass[kind], 0.5),6:F3} ms  p95 {Percentile(uiPass[kind], 0.95),6:F3} ms"
+                + $"  layouts/frame {layouts[kind].Average():F2}");
         Console.WriteLine(FormattableString.Invariant($"RESULT settings-ui-ms {Median("settings") - Median("settings-no-ui"):F2}"));
         Console.WriteLine(FormattableString.Invariant($"RESULT hud-alone-ms {Median("hud-alone") - Median("race-no-world-no-ui"):F2}"));
         Console.WriteLine(FormattableString.Invariant($"RESULT race-hud-ms {Median("race") - Median("race-no-ui"):F2}"));

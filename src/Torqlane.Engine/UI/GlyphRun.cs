@@ -132,14 +132,16 @@ internal sealed class GlyphRun(GlyphQuad[] quads, Rectangle bounds, uint texture
 
     public void Draw(Vector2 at, Color color)
     {
+        if (quads.Length == 0) return;
+        // One textured quad per glyph, as Raylib's own text drawing emits them, in one run of the batch.
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
         foreach (var q in quads)
         {
             // Summed in Raylib's order so that every vertex lands where its own text drawing would put it.
             float x = at.X + q.PenX + q.OffsetX - q.Pad, y = at.Y + q.PenY + q.OffsetY - q.Pad;
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(Quads);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Normal3f(0f, 0f, 1f);
             Rlgl.TexCoord2f(q.U0, q.V0);
             Rlgl.Vertex2f(x, y);
             Rlgl.TexCoord2f(q.U0, q.V1);
@@ -148,8 +150,8 @@ internal sealed class GlyphRun(GlyphQuad[] quads, Rectangle bounds, uint texture
             Rlgl.Vertex2f(x + q.Width, y + q.Height);
             Rlgl.TexCoord2f(q.U1, q.V0);
             Rlgl.Vertex2f(x + q.Width, y);
-            Rlgl.End();
         }
+        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 }

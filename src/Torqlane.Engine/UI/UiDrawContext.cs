@@ -114,18 +114,21 @@ public sealed class UiDrawContext
             var px = pos * Scale;
             var shadowOffset = new Vector2(2, 2) * MathF.Max(1, Scale);
             float o = MathF.Max(1f, fontSize * Scale / 16f);
-            var bounds = Font.DrawnBounds(line, px, pxSize);
+            var drawn = Font.Line(line, px, pxSize);
+            var bounds = drawn.Bounds;
             if (style.Shadow is not null) bounds = Union(bounds, bounds with { X = bounds.X + shadowOffset.X, Y = bounds.Y + shadowOffset.Y });
             if (style.Outline is not null) bounds = new Rectangle(bounds.X - o, bounds.Y - o, bounds.Width + 2 * o, bounds.Height + 2 * o);
             if (!Prepare(bounds)) continue;
+            // Shadow, outline and glyphs are one laid-out run drawn at several places, each snapped to whole
+            // pixels on its own.
             if (style.Shadow is { } shadow)
-                Font.Draw(line, px + shadowOffset, pxSize, ToRl(shadow));
+                drawn.DrawAt(px + shadowOffset, ToRl(shadow));
             if (style.Outline is { } outline)
             {
                 var oc = ToRl(outline);
-                foreach (var d in OutlineOffsets) Font.Draw(line, px + d * o, pxSize, oc);
+                foreach (var d in OutlineOffsets) drawn.DrawAt(px + d * o, oc);
             }
-            Font.Draw(line, px, pxSize, ToRl(color));
+            drawn.Draw(ToRl(color));
         }
     }
 

@@ -212,28 +212,42 @@ public sealed class UiFont : ITextMeasurer, IDisposable
     private (Texture2D Texture, Rectangle Rect)? _shapesBefore;
 
     /// <summary>
-    /// The pixels one line drawn by <see cref="Draw"/> at <paramref name="position"/> may touch, in window pixels.
+    /// One line ready to draw at a top-left position in window pixels: what it covers and how to draw it (with the
+    /// line's glyphs laid out once and kept). Window host only.
     /// </summary>
-    internal Rectangle DrawnBounds(string text, Vector2 position, float fontSize)
+    internal DrawnLine Line(string text, Vector2 position, float fontSize)
     {
         var at = Snap(position, fontSize);
-        if (!_loaded)
+        if (_loaded)
         {
-            // The built-in font: its measure is the advance; glyphs stay within a line box of the size.
-            float w = Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, fontSize / 10f).X;
-            return new Rectangle(at.X - fontSize, at.Y - fontSize, w + 2 * fontSize, 3 * fontSize);
+            var run = Run(text, fontSize);
+            var b = run.Bounds;
+            return new DrawnLine(this, text, at, fontSize, run, new Rectangle(at.X + b.X, at.Y + b.Y, b.Width, b.Height));
         }
-        var b = Run(text, fontSize).Bounds;
-        return new Rectangle(at.X + b.X, at.Y + b.Y, b.Width, b.Height);
+        // The built-in font: its measure is the advance; glyphs stay within a line box of the size.
+        float w = Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, fontSize / 10f).X;
+        return new DrawnLine(this, text, at, fontSize, null, new Rectangle(at.X - fontSize, at.Y - fontSize, w + 2 * fontSize, 3 * fontSize));
+    }
+
+    /// <summary>A line placed for drawing; <see cref="Draw"/> may be called several times with offsets (outlines, shadows).</summary>
+    internal readonly record struct DrawnLine(UiFont Font, string Text, Vector2 At, float FontSize, GlyphRun? Run, Rectangle Bounds)
+    {
+        /// <summary>Draws the line where it was placed.</summary>
+        public void Draw(Raylib_cs.Color color) => DrawSnapped(At, color);
+
+        /// <summary>Draws the same line placed at another position (a shadow or an outline's offset copy).</summary>
+        public void DrawAt(Vector2 position, Raylib_cs.Color color) => DrawSnapped(Snap(position, FontSize), color);
+
+        private void DrawSnapped(Vector2 at, Raylib_cs.Color color)
+        {
+            if (Run is { } run) run.Draw(at, color);
+            else Raylib.DrawTextEx(Raylib.GetFontDefault(), Text, at, FontSize, FontSize / 10f, color);
+        }
     }
 
     /// <summary>Draws one line at a top-left position in window pixels. Window host only.</summary>
-    internal void Draw(string text, Vector2 position, float fontSize, Raylib_cs.Color color)
-    {
-        var at = Snap(position, fontSize);
-        if (_loaded) Run(text, fontSize).Draw(at, color);
-        else Raylib.DrawTextEx(Raylib.GetFontDefault(), text, at, fontSize, fontSize / 10f, color);
-    }
+    internal void Draw(string text, Vector2 position, float fontSize, Raylib_cs.Color color) =>
+        Line(text, position, fontSize).Draw(color);
 
     // The glyphs sit a tenth of a size below the line box's top so the 1.2 line height centres them.
     private static Vector2 Snap(Vector2 position, float fontSize) =>
