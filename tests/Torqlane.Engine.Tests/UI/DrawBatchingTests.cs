@@ -84,7 +84,9 @@ public class DrawBatchingTests
         // Partly outside.
         Assert.True(ctx.Decide(new Rectangle(450, 150, 100, 50)).Draw);
 
-        // Drawn after the panel (on top of it).
+        // The panel's own fill and border, and what is drawn after it (on top).
+        ctx.Current = 5;
+        Assert.True(ctx.Decide(new Rectangle(150, 150, 200, 100)).Draw);
         ctx.Current = 6;
         Assert.True(ctx.Decide(new Rectangle(150, 150, 200, 100)).Draw);
     }
