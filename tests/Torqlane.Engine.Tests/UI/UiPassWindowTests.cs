@@ -1,16 +1,37 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using RL = Raylib_cs;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Input;
 using Torqlane.Engine.UI;
+using Torqlane.Testing;
 
 namespace Torqlane.Engine.Tests.UI;
 
-/// <summary>The UI pass in a real window (run under xvfb-run): cached glyph runs and the one layout a frame.</summary>
+/// <summary>
+/// The UI pass in a real window: cached glyph runs and the one layout a frame. Each test runs its window in a
+/// child process (under xvfb-run where there is no display).
+/// </summary>
 [Collection("UI window")]
 public class UiPassWindowTests
 {
+    private const string ChildVariable = "TORQLANE_UI_PASS_CHILD";
+
+    [SkippableTheory]
+    [InlineData(nameof(Cached_glyph_runs_draw_and_measure_as_Raylib_draws_the_text))]
+    [InlineData(nameof(The_ui_lays_out_once_a_frame_and_a_button_hidden_between_frames_cannot_be_submitted))]
+    public void In_a_window(string test)
+    {
+        WindowedChild.SkipUnlessAWindowCanOpen();
+        var log = WindowedChild.Run(typeof(UiPassWindowTests), test, new Dictionary<string, string> { [ChildVariable] = "1" }, TimeSpan.FromMinutes(3));
+        Skip.If(Regex.IsMatch(log, @"Skipped:\s+1\b"), $"The windowed run skipped:\n{log}");
+        Assert.Matches(@"Passed:\s+1\b", log);
+    }
+
+    private static void SkipUnlessChild() =>
+        Skip.If(Environment.GetEnvironmentVariable(ChildVariable) != "1" || !WindowHost.CanOpenWindow, "Runs only as the child of In_a_window.");
+
     private sealed class RenderStep(Action draw, Action? shutdown = null) : IEngineSystem
     {
         public void OnRender() => draw();
@@ -31,7 +52,7 @@ public class UiPassWindowTests
     [SkippableFact]
     public void Cached_glyph_runs_draw_and_measure_as_Raylib_draws_the_text()
     {
-        Skip.IfNot(WindowHost.CanOpenWindow, "No display (run under xvfb-run).");
+        SkipUnlessChild();
         Skip.If(UiFont.FindSystemFont() is null, "No TrueType font on this machine.");
         string shot = Path.Combine(Path.GetTempPath(), "torqlane-ui-glyph-runs.png");
         File.Delete(shot);
@@ -108,7 +129,7 @@ public class UiPassWindowTests
     [SkippableFact]
     public void The_ui_lays_out_once_a_frame_and_a_button_hidden_between_frames_cannot_be_submitted()
     {
-        Skip.IfNot(WindowHost.CanOpenWindow, "No display (run under xvfb-run).");
+        SkipUnlessChild();
         var runtime = new GameRuntime(isHeadless: false);
         var input = new SimulatedInput();
         InputSystem.Install(runtime, input);
