@@ -99,12 +99,12 @@ public static class FreeRoamScene
         var hud = UiFactory.Screen(runtime, "FreeRoamHud");
         var panel = UiFactory.Panel(runtime, "FreeRoamPanel", hud);
         // Bottom centre, under the Reset button, between the steering and throttle buttons.
-        panel.Place(new Vector2(0.5f, 1f), new Vector2(560, 64), new Vector2(0, -20));
+        panel.Place(new Vector2(0.5f, 1f), new Vector2(560, 72), new Vector2(0, -16));
         keys.title = UiFactory.Label(runtime, "WorldName", panel, "Free roam", 26, TextAlignH.Center);
-        keys.title.Place(new Vector2(0.5f, 0f), new Vector2(540, 32), new Vector2(0, 20));
+        keys.title.Place(new Vector2(0.5f, 0f), new Vector2(540, 32), new Vector2(0, 8));
         var help = UiFactory.Label(runtime, "FreeRoamHelp", panel,
             "R reset   F flip   C camera   V vehicle   T sign   F9 spin meter   Esc menu", 17, TextAlignH.Center);
-        help.Place(new Vector2(0.5f, 0f), new Vector2(540, 22), new Vector2(0, 48));
+        help.Place(new Vector2(0.5f, 0f), new Vector2(540, 22), new Vector2(0, 44));
 
         // The world buttons (and keys 1 to 3) down the top right corner: a click reloads free roam in that world;
         // under them the vehicle and the sign.
