@@ -76,8 +76,12 @@ internal sealed class FxaaPass : IDisposable
         var h = _target.Texture.Height;
         RL.Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / w, 1f / h), RL.ShaderUniformDataType.Vec2);
         RL.Raylib.BeginShaderMode(_shader);
+        // The picture covers the screen: no blending with what was there.
+        RL.Rlgl.DisableColorBlend();
         // Render targets are stored bottom row first: a negative source height turns the copy upright.
         RL.Raylib.DrawTextureRec(_target.Texture, new RL.Rectangle(0, 0, w, -h), Vector2.Zero, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndShaderMode();
     }
 

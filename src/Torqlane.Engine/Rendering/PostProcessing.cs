@@ -197,9 +197,12 @@ internal sealed unsafe class PostPass : IDisposable
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginShaderMode(s);
+        // The picture covers the screen: no blending with what was there.
+        RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(ColorTexture, new RL.Rectangle(0, 0, Width, -Height), new RL.Rectangle(0, 0, screenWidth, screenHeight),
             Vector2.Zero, 0f, RL.Color.White);
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndShaderMode();
     }
 

@@ -272,7 +272,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             }
             Collect(r, material);
         }
+        // Opaque surfaces overwrite what is behind them: blending would read every covered pixel back for nothing.
+        RL.Rlgl.DisableColorBlend();
         DrawCollected();
+        RL.Rlgl.EnableColorBlend();
         _view = ViewVolume.Everything;
         foreach (var d in Registry.Drawables)
         {
