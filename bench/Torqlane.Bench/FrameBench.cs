@@ -299,7 +299,8 @@ public static class FrameBench
             string[] ladder = ["race-retro", "race-lowest", "race-medium", "race-high", "race-default"];
             var ordered = Median("race-lowest") < Median("race-medium") && Median("race-retro") < Median("race-medium")
                 && Median("race-medium") < Median("race-high") && Median("race-high") < Median("race-default");
-            Console.WriteLine($"levels by median: {string.Join(" < ", ladder.Select(k => $"{k[5..]} {Median(k):F2}"))} ms: {(ordered ? "ordered" : "NOT ordered")}");
+            Console.WriteLine(FormattableString.Invariant(
+                $"levels by median: retro {Median("race-retro"):F2} and lowest {Median("race-lowest"):F2} < {string.Join(" < ", ladder[2..].Select(k => $"{k[5..]} {Median(k):F2}"))} ms: {(ordered ? "ordered" : "NOT ordered")}"));
             Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference-retro {reference / Median("race-retro"):F2}"));
             Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference-lowest {reference / Median("race-lowest"):F2}"));
             Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference {reference / Median("race-default"):F2}"));

@@ -52,7 +52,12 @@ internal sealed unsafe class PostPass : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
+        #if USE_FXAA
+            // Smoothing runs only on a drawing at the screen's size: texel for texel, no filtering needed.
+            vec3 c = texelFetch(texture0, ivec2(uv / texel), 0).rgb;
+        #else
             vec3 c = texture(texture0, uv).rgb;
+        #endif
         #if USE_DOF || USE_FXAA
             {
                 // One set of four diagonal reads, texel for texel (the cheapest read there is), serves both effects:

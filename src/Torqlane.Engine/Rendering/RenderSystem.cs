@@ -119,8 +119,8 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera.TargetTexture is not null)
                 RenderCamera(camera);
-        // Post effects or a scaled resolution take the main camera's picture through their own pass (which
-        // smooths by its scaling); otherwise the smoothing pass takes it, which then has to cover the screen.
+        // Post effects, edge smoothing or a scaled resolution take the main camera's picture through one pass;
+        // where that pass cannot be made the smoothing pass takes it, which then has to cover the screen.
         var post = main is { TargetTexture: null } && main.Rect == ViewportRect.Full ? BeginPost(main) : null;
         var fxaa = post is null && Settings.AntiAliasing == AntiAliasing.Fxaa && main is { TargetTexture: null, ClearFlags: CameraClearFlags.SolidColor }
             && main.Rect == ViewportRect.Full ? EnsureFxaa() : null;
@@ -192,7 +192,9 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var (w, h) = Quality?.WorldSize(sw, sh) ?? (sw, sh);
         if (retro is not null)
             (w, h) = (Math.Max(1, (int)MathF.Round(sw * retro.PixelHeight / (float)sh)), Math.Min(sh, retro.PixelHeight));
-        if (effect is null && retro is null && w == sw && h == sh)
+        // Edge smoothing is one more part of the same pass; the separate smoothing pass is left for a driver
+        // that cannot make this one.
+        if (effect is null && retro is null && w == sw && h == sh && Settings.AntiAliasing != AntiAliasing.Fxaa)
             return null;
         _post ??= new PostPass();
         if (!_post.Begin(w, h, retro is not null, _runtime.Log.Warning))
