@@ -49,7 +49,7 @@ public class GraphicsSettingsTests
     [InlineData(0, 1f, false, false, true, true, 0.5f)]
     [InlineData(1, 0.5f, false, false, false, true, 0.5f)]
     [InlineData(2, 0.75f, true, false, false, false, 0.75f)]
-    [InlineData(3, 1f, true, false, false, false, 1f)]
+    [InlineData(3, 0.9f, true, false, false, false, 1f)]
     [InlineData(4, 1f, true, true, false, false, 1f)]
     public void A_level_sets_resolution_shadows_post_processing_and_the_retro_look(int level, float scale, bool shadows, bool post, bool retro,
         bool simpleLighting, float props)
@@ -59,7 +59,7 @@ public class GraphicsSettingsTests
         var settings = RenderSystem.Install(s.Host.Runtime).Settings;
         Assert.Equal(shadows, settings.Shadows);
         Assert.Equal(GraphicsLevels.Quality[level].DrawDistance, settings.DrawDistance);
-        Assert.Equal(level >= 3 ? AntiAliasing.Fxaa : AntiAliasing.Off, settings.AntiAliasing);
+        Assert.Equal(level == 4 ? AntiAliasing.Fxaa : AntiAliasing.Off, settings.AntiAliasing);
         Assert.Equal(simpleLighting, settings.SimpleLighting);
         Assert.Equal(props, settings.PropDensity);
         foreach (var camera in new[] { s.ActiveCamera, s.IdleCamera })
