@@ -351,15 +351,8 @@ internal sealed unsafe class LitShader : IDisposable
             RL.Rlgl.DisableTexture();
         RL.Rlgl.ActiveTextureSlot(0);
         _shadowsOn = depthTexture is not null;
-        var matrix = RaylibSpace.ToRaylib(lightViewProjection);
-        foreach (var p in _programs)
-        {
-            RL.Raylib.SetShaderValue(p.Shader, p.ShadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, matrix);
-            RL.Raylib.SetShaderValue(p.Shader, p.ShadowTexel, mapSize > 0 ? 1f / mapSize : 0f, RL.ShaderUniformDataType.Float);
-            RL.Raylib.SetShaderValue(p.Shader, p.BakedSun, _shadowsOn ? 0f : 1f, RL.ShaderUniformDataType.Float);
-            RL.Raylib.SetShaderValue(p.Shader, p.Lightmap, LightmapTextureSlot, RL.ShaderUniformDataType.Int);
-        }
+        _shadow = (RaylibSpace.ToRaylib(lightViewProjection), mapSize > 0 ? 1f / mapSize : 0f, _shadowsOn ? 0f : 1f);
+        _shadowVersion++;
         Select();
     }
 
@@ -375,8 +368,8 @@ internal sealed unsafe class LitShader : IDisposable
             RL.Rlgl.ActiveTextureSlot(LightmapTextureSlot);
             RL.Rlgl.EnableTexture(textureId);
             RL.Rlgl.ActiveTextureSlot(0);
-            foreach (var p in _programs)
-                RL.Raylib.SetShaderValue(p.Shader, p.LightmapST, scaleOffset, RL.ShaderUniformDataType.Vec4);
+            _lightmapST = scaleOffset;
+            _lightmapVersion++;
         }
         Select();
     }
@@ -396,30 +389,78 @@ internal sealed unsafe class LitShader : IDisposable
 
     public bool IsValid => _full.All(p => p.Shader.Id != 0 && p.Shader.Id != RL.Rlgl.GetShaderIdDefault());
 
-    private void Select() => Material.Shader = _programs[(_perPixel ? 4 : 0) + (_lightmapped ? 2 : 0) + (_shadowsOn && _receive ? 1 : 0)].Shader;
+    // Values are kept here and given to a program only when it is about to draw and has not had them yet: a
+    // frame draws with two or three of the programs, and every upload switches the driver's current program.
+    private void Select()
+    {
+        var p = _programs[(_perPixel ? 4 : 0) + (_lightmapped ? 2 : 0) + (_shadowsOn && _receive ? 1 : 0)];
+        if (p.SceneVersion != _sceneVersion)
+        {
+            p.SceneVersion = _sceneVersion;
+            RL.Raylib.SetShaderValue(p.Shader, p.LightCount, _lightCount, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValueV(p.Shader, p.LightDir, _sceneDirs, RL.ShaderUniformDataType.Vec3, MaxLights);
+            RL.Raylib.SetShaderValueV(p.Shader, p.LightColor, _sceneColors, RL.ShaderUniformDataType.Vec3, MaxLights);
+            RL.Raylib.SetShaderValue(p.Shader, p.SkyAmbient, _scene.SkyAmbient, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.GroundAmbient, _scene.GroundAmbient, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.ViewPos, _viewPosition, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.FogColor, _scene.FogColor, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.FogRange, _scene.FogRange, RL.ShaderUniformDataType.Vec2);
+        }
+        if (p.MaterialVersion != _materialVersion)
+        {
+            p.MaterialVersion = _materialVersion;
+            var m = _material;
+            RL.Raylib.SetShaderValue(p.Shader, p.UvTransform, m.UvTransform, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ColorMin, m.ColorMin, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ColorMax, m.ColorMax, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.Emission, m.Emission, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadeMode, m.Mode, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValue(p.Shader, p.Gloss, m.Gloss, RL.ShaderUniformDataType.Float);
+        }
+        if (p.ShadowVersion != _shadowVersion)
+        {
+            p.ShadowVersion = _shadowVersion;
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, _shadow.LightVP);
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadowTexel, _shadow.Texel, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.BakedSun, _shadow.BakedSun, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.Lightmap, LightmapTextureSlot, RL.ShaderUniformDataType.Int);
+        }
+        if (_lightmapped && p.LightmapVersion != _lightmapVersion)
+        {
+            p.LightmapVersion = _lightmapVersion;
+            RL.Raylib.SetShaderValue(p.Shader, p.LightmapST, _lightmapST, RL.ShaderUniformDataType.Vec4);
+        }
+        Material.Shader = p.Shader;
+    }
+
+    // What the programs are given, with a version each that a program compares with the one it last had.
+    private int _sceneVersion = 1, _materialVersion = 1, _shadowVersion = 1, _lightmapVersion = 1;
+    private SceneLighting _scene;
+    private Vector3 _viewPosition;
+    private int _lightCount;
+    private readonly Vector3[] _sceneDirs = new Vector3[MaxLights];
+    private readonly Vector3[] _sceneColors = new Vector3[MaxLights];
+    private (Vector4 UvTransform, Vector4 ColorMin, Vector4 ColorMax, Vector4 Emission, int Mode, float Gloss) _material =
+        (new Vector4(1f, 1f, 0f, 0f), Vector4.Zero, Vector4.One, Vector4.Zero, 0, 0.25f);
+    private (Matrix4x4 LightVP, float Texel, float BakedSun) _shadow = (Matrix4x4.Identity, 0f, 1f);
+    private Vector4 _lightmapST;
 
     /// <summary>Per-frame values: lights, ambient, fog and the eye.</summary>
     public void SetScene(in SceneLighting lighting, Vector3 viewPosition)
     {
-        var count = Math.Min(lighting.Count, MaxLights);
-        Span<Vector3> dirs = stackalloc Vector3[MaxLights];
-        Span<Vector3> cols = stackalloc Vector3[MaxLights];
-        for (var i = 0; i < count; i++)
+        _lightCount = Math.Min(lighting.Count, MaxLights);
+        Array.Clear(_sceneDirs);
+        Array.Clear(_sceneColors);
+        for (var i = 0; i < _lightCount; i++)
         {
-            dirs[i] = lighting.Directions[i];
-            cols[i] = lighting.Colors[i];
+            _sceneDirs[i] = lighting.Directions[i];
+            _sceneColors[i] = lighting.Colors[i];
         }
-        foreach (var p in _programs)
-        {
-            RL.Raylib.SetShaderValue(p.Shader, p.LightCount, count, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValueV(p.Shader, p.LightDir, dirs, RL.ShaderUniformDataType.Vec3, MaxLights);
-            RL.Raylib.SetShaderValueV(p.Shader, p.LightColor, cols, RL.ShaderUniformDataType.Vec3, MaxLights);
-            RL.Raylib.SetShaderValue(p.Shader, p.SkyAmbient, lighting.SkyAmbient, RL.ShaderUniformDataType.Vec3);
-            RL.Raylib.SetShaderValue(p.Shader, p.GroundAmbient, lighting.GroundAmbient, RL.ShaderUniformDataType.Vec3);
-            RL.Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPosition, RL.ShaderUniformDataType.Vec3);
-            RL.Raylib.SetShaderValue(p.Shader, p.FogColor, lighting.FogColor, RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.FogRange, lighting.FogRange, RL.ShaderUniformDataType.Vec2);
-        }
+        _scene = lighting;
+        _viewPosition = viewPosition;
+        _sceneVersion++;
+        Select();
     }
 
     /// <summary>Per-material values; the texture and colour go through the Raylib material.</summary>
@@ -435,18 +476,9 @@ internal sealed unsafe class LitShader : IDisposable
         var mode = material.Shader switch { ShaderKind.Unlit => 1, ShaderKind.LitDecal => 2, _ => 0 };
         var gloss = material.TryGetFloat("_Glossiness", out var g) ? g : 0.25f;
         _perPixel = material.DoubleSided;
+        _material = (new Vector4(scale.X, scale.Y, offset.X, offset.Y), ToVector(min), ToVector(max), ToVector(emission), mode, gloss);
+        _materialVersion++;
         Select();
-        // Every variant of the material's kind gets its values: lightmaps and receiving change per renderer.
-        for (var i = _perPixel ? 4 : 0; i < (_perPixel ? 8 : 4); i++)
-        {
-            var p = _programs[i];
-            RL.Raylib.SetShaderValue(p.Shader, p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.ColorMin, ToVector(min), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.ColorMax, ToVector(max), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.Emission, ToVector(emission), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.ShadeMode, mode, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValue(p.Shader, p.Gloss, gloss, RL.ShaderUniformDataType.Float);
-        }
     }
 
     public void Dispose()
@@ -495,6 +527,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
 
         public readonly RL.Shader Shader;
+        public int SceneVersion, MaterialVersion, ShadowVersion, LightmapVersion;
         public readonly int UvTransform, ColorMin, ColorMax, Emission, ShadeMode, LightCount, LightDir, LightColor,
             SkyAmbient, GroundAmbient, ViewPos, Gloss, FogColor, FogRange, LightVP, ShadowMap, ShadowTexel, BakedSun, Lightmap, LightmapST;
 
