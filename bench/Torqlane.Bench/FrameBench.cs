@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
@@ -20,12 +22,15 @@ namespace Torqlane.Bench;
 /// Frame times in the real window (run it under xvfb-run where there is no desktop). Rounds alternate between
 /// the reference scene (100 textured boxes, 300 props, one directional light, 30 text lines, drawn through the
 /// engine with no anti-aliasing and no shadows) and the race on two official tracks with the autopilot
-/// driving, at the game's own graphics levels: the one a new player starts at and the lowest plain one ("Low";
-/// the retro look is a style, not a quality step). The frame-rate watchdog that steps levels down is held off,
+/// driving, at each of the game's graphics levels: the one a new player starts at ("Ultra", race-default), the
+/// lowest plain one ("Low", race-lowest; the retro look is a style, printed apart), and the ones between, so
+/// that a run shows whether each level costs more than the one below. The frame-rate watchdog that steps levels down is held off,
 /// so each segment keeps its level. Each segment loads its scene afresh and warms up before it is measured;
 /// a frame is the wall time from one frame's start to the next (update, drawing, presenting). Arguments:
 /// rounds (6), measured frames per segment (90), warm-up frames (30); "--msaa" opens a 4x multisampled
-/// window for every scene.
+/// window for every scene; "--phases" waits for the GPU after each part of a frame (update, shadow, world,
+/// post, UI, present) and prints each part's median per segment kind: the parts add up to more than the
+/// frames do without the waits, so the RESULT lines of such a run are not the figures.
 /// </summary>
 public static class FrameBench
 {
@@ -35,7 +40,8 @@ public static class FrameBench
     public static int Run(string[] args)
     {
         var msaa = args.Contains("--msaa");
-        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var phases = args.Contains("--phases") ? new PhaseClock(wait: true) : args.Contains("--cpu-phases") ? new PhaseClock(wait: false) : null;
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal) && !a.Contains('-', StringComparison.Ordinal)).ToArray();
         int Arg(int i, int fallback) =>
             numbers.Length > i && int.TryParse(numbers[i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
         var rounds = Arg(0, 6);
@@ -61,7 +67,15 @@ public static class FrameBench
             segments.Add(new Segment("reference", -1, null));
             segments.Add(new Segment("race-default", r % 2, null));
             segments.Add(new Segment("race-lowest", r % 2, LowestLevel));
+            // The other levels, so that a run shows whether each level costs more than the one below it.
+            segments.Add(new Segment("race-retro", r % 2, 0));
+            segments.Add(new Segment("race-medium", r % 2, 2));
+            segments.Add(new Segment("race-high", r % 2, 3));
         }
+        // "--only race-lowest,race-retro" keeps the reference and the named kinds: for profiling one level.
+        var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',');
+        if (only is not null)
+            segments.RemoveAll(s => s.Kind != "reference" && !only.Contains(s.Kind));
 
         var track = 0;
         int? defaultLevel = null;
@@ -88,7 +102,13 @@ public static class FrameBench
             var renderer = RenderSystem.Install(runtime);
             runtime.AddSystem(new PlaceholderScreenRenderer(runtime));
             UiSystem.Install(runtime);
-            var director = new Director(segments, warmUp, measured, host, i =>
+            if (phases is not null)
+            {
+                renderer.PassEnded = phases.Mark;
+                phases.Renderer = renderer;
+                runtime.AddSystem(phases);
+            }
+            var director = new Director(segments, warmUp, measured, host, phases, i =>
             {
                 host.SetFrameCap(0);
                 if (segments[i].Track < 0)
@@ -125,6 +145,7 @@ public static class FrameBench
                 return 1;
             }
             exit = director.Report(msaa);
+            phases?.Report();
             Console.WriteLine($"race-default ran at \"{(defaultLevel is { } d ? GraphicsLevels.Names[Math.Clamp(d, 0, GraphicsLevels.Names.Count - 1)] : "?")}\", race-lowest at \"{GraphicsLevels.Names[LowestLevel]}\"");
             if (runtime.Log.ErrorCount > 0)
             {
@@ -142,8 +163,77 @@ public static class FrameBench
 
     private sealed record Segment(string Kind, int Track, int? Level);
 
+    /// <summary>
+    /// Times the parts of a frame: each mark waits until the GPU has finished what was asked so far (a software
+    /// renderer rasterises on its own threads when it is flushed) and charges the time since the last mark to
+    /// the part that just ended.
+    /// </summary>
+    private sealed class PhaseClock(bool wait) : IEngineSystem
+    {
+        private readonly List<string> Order = ["update", "shadow", "world", "post", "ui", "present"];
+        private readonly Dictionary<string, Dictionary<string, List<double>>> _byKind = [];
+        private readonly Dictionary<string, double> _frame = [];
+        private readonly Dictionary<string, (List<double> Calls, List<double> Triangles)> _counts = [];
+        private string? _kind;
+        private long _last;
+
+        public RenderSystem? Renderer { get; set; }
+
+        [DllImport("libGL.so.1")]
+        private static extern void glFinish();
+
+        // The UI system draws before this one (it is added after it), so this marks the end of the UI.
+        void IEngineSystem.OnRender() => Mark("ui");
+
+        public void Mark(string pass)
+        {
+            if (wait)
+                glFinish();
+            var now = Stopwatch.GetTimestamp();
+            var name = pass == "begin" ? "update" : pass;
+            if (!Order.Contains(name))
+                Order.Insert(Order.IndexOf("world"), name);
+            if (_last != 0)
+                _frame[name] = _frame.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _last = now;
+        }
+
+        public void Measure(string? kind) => _kind = kind;
+
+        public void EndFrame()
+        {
+            if (_kind is not null && _frame.Count > 0)
+            {
+                if (!_byKind.TryGetValue(_kind, out var parts))
+                    _byKind[_kind] = parts = [];
+                foreach (var name in Order)
+                {
+                    if (!parts.TryGetValue(name, out var list))
+                        parts[name] = list = [];
+                    list.Add(_frame.GetValueOrDefault(name));
+                }
+                if (Renderer is { } r)
+                {
+                    if (!_counts.TryGetValue(_kind, out var c))
+                        _counts[_kind] = c = ([], []);
+                    c.Calls.Add(r.DrawCallsLastFrame);
+                    c.Triangles.Add(r.TrianglesLastFrame);
+                }
+            }
+            _frame.Clear();
+        }
+
+        public void Report()
+        {
+            Console.WriteLine($"phases (median ms, with a GPU wait after each): {string.Join(" ", Order.Select(o => $"{o,8}"))}");
+            foreach (var (kind, parts) in _byKind)
+                Console.WriteLine($"  {kind,-14}{string.Join(" ", Order.Select(o => $"{Percentile(parts[o], 0.5),8:F2}"))}"
+                    + (_counts.TryGetValue(kind, out var c) ? $"  {Percentile(c.Calls, 0.5):F0} draws, {Percentile(c.Triangles, 0.5) / 1000:F0}k triangles" : ""));
+        }
+    }
+
     /// <summary>Walks the segments frame by frame and keeps each measured frame's time under its segment.</summary>
-    private sealed class Director(List<Segment> segments, int warmUp, int measured, WindowHost host, Action<int> load)
+    private sealed class Director(List<Segment> segments, int warmUp, int measured, WindowHost host, PhaseClock? phases, Action<int> load)
         : IEngineSystem
     {
         private readonly Dictionary<string, List<double>> _times = [];
@@ -160,10 +250,13 @@ public static class FrameBench
             // The frame that just ended was measured when it was past the segment's warm-up.
             if (_measuring)
                 _current.Add(host.FrameTimes.LastMs);
+            phases?.Mark("present");
+            phases?.EndFrame();
             _frame++;
             if (_segment < 0 || _frame >= warmUp + measured)
                 Next();
             _measuring = _frame >= warmUp;
+            phases?.Measure(_measuring && _segment < segments.Count ? segments[_segment].Kind : null);
         }
 
         private void Next()
@@ -195,14 +288,22 @@ public static class FrameBench
                 Console.Error.WriteLine("frame: the window closed before every round ran.");
                 return 1;
             }
-            Console.WriteLine($"window 1280 x 720{(msaa ? ", 4x multisampled" : "")}; {segments.Count / 3} rounds, {measured} measured frames per segment after {warmUp} warm-up");
+            Console.WriteLine($"window 1280 x 720{(msaa ? ", 4x multisampled" : "")}; {segments.Count(s => s.Kind == "reference")} rounds, {measured} measured frames per segment after {warmUp} warm-up");
             foreach (var (kind, median) in _segmentMedians)
                 Console.WriteLine($"  {kind,-26} median {median,7:F2} ms");
             foreach (var (kind, times) in _times)
                 Console.WriteLine($"{kind,-14} median {Percentile(times, 0.5),7:F2} ms  p95 {Percentile(times, 0.95),7:F2} ms  worst {times.Max(),7:F2} ms  ({1000 / Percentile(times, 0.5):F0} fps)");
             var reference = Percentile(_times["reference"], 0.5);
-            Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference-lowest {reference / Percentile(_times["race-lowest"], 0.5):F2}"));
-            Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference {reference / Percentile(_times["race-default"], 0.5):F2}"));
+            double Median(string kind) => _times.TryGetValue(kind, out var t) ? Percentile(t, 0.5) : double.NaN;
+            // Cheapest first, as the levels promise: Retro and Low, then Medium, High and Ultra (the default).
+            string[] ladder = ["race-retro", "race-lowest", "race-medium", "race-high", "race-default"];
+            var ordered = Median("race-lowest") < Median("race-medium") && Median("race-retro") < Median("race-medium")
+                && Median("race-medium") < Median("race-high") && Median("race-high") < Median("race-default");
+            Console.WriteLine(FormattableString.Invariant(
+                $"levels by median: retro {Median("race-retro"):F2} and lowest {Median("race-lowest"):F2} < {string.Join(" < ", ladder[2..].Select(k => $"{k[5..]} {Median(k):F2}"))} ms: {(ordered ? "ordered" : "NOT ordered")}"));
+            Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference-retro {reference / Median("race-retro"):F2}"));
+            Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference-lowest {reference / Median("race-lowest"):F2}"));
+            Console.WriteLine(FormattableString.Invariant($"RESULT race-frame-vs-reference {reference / Median("race-default"):F2}"));
             return 0;
         }
     }

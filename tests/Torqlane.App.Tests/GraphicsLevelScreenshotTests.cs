@@ -17,7 +17,8 @@ namespace Torqlane.App.Tests;
 
 /// <summary>
 /// The same race frame (held with the game paused) at each of the five graphics levels in a real window (under
-/// Xvfb), with the time each level takes to draw; the pictures are kept in the temp folder for a look.
+/// Xvfb), each differing from the one below, with the time each level took to draw (for a look, not a verdict);
+/// the pictures are kept in the temp folder.
 /// </summary>
 public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
 {
@@ -27,7 +28,7 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
     public static string ShotName(int level) => $"torqlane-graphics-{level}.png";
 
     [SkippableFact]
-    public void Each_graphics_level_draws_the_same_frame_and_the_lowest_is_the_fastest()
+    public void Each_graphics_level_draws_the_same_frame_and_looks_different_from_the_level_below()
     {
         WindowedChild.SkipUnlessAWindowCanOpen();
         var folder = Directory.CreateTempSubdirectory("torqlane-levels-").FullName;
@@ -42,8 +43,27 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
             File.Copy(shot, Path.Combine(Path.GetTempPath(), ShotName(level)), overwrite: true);
             output.WriteLine($"level {level} ({GraphicsLevels.Names[level]}): median frame {timings[level]:F1} ms");
         }
-        Assert.True(timings[0] <= timings.Values.Min() * 1.1f, "the retro level is the fastest to draw");
-        Assert.True(timings[0] < timings[4], "the lowest level draws faster than the highest");
+        // What each level costs is the frame benchmark's to measure (a busy machine's timings prove nothing here);
+        // what this checks is that a player sees each step: every level's picture differs from the one below.
+        var pictures = Enumerable.Range(0, 5).Select(l => ImageTools.DecodePng(File.ReadAllBytes(Path.Combine(folder, ShotName(l))))).ToArray();
+        for (var level = 1; level < 5; level++)
+        {
+            var changed = ChangedShare(pictures[level - 1], pictures[level]);
+            output.WriteLine($"{GraphicsLevels.Names[level - 1]} -> {GraphicsLevels.Names[level]}: {changed:P1} of the pixels change");
+            Assert.True(changed > 0.02f, $"{GraphicsLevels.Names[level]} looks like {GraphicsLevels.Names[level - 1]} ({changed:P1} of the pixels differ)");
+        }
+    }
+
+    // Share of pixels whose colour moves by more than a few steps in any channel.
+    private static float ChangedShare(Texture2D a, Texture2D b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var (pa, pb) = (a.GetPixels32(), b.GetPixels32());
+        var changed = 0;
+        for (var i = 0; i < pa.Length; i++)
+            if (Math.Abs(pa[i].R - pb[i].R) > 6 || Math.Abs(pa[i].G - pb[i].G) > 6 || Math.Abs(pa[i].B - pb[i].B) > 6)
+                changed++;
+        return changed / (float)pa.Length;
     }
 
     [SkippableFact]

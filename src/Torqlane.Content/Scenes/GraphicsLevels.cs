@@ -11,21 +11,23 @@ using Torqlane.Game.Shell;
 namespace Torqlane.Content.Scenes;
 
 /// <summary>
-/// The five graphics levels of a scene with chase cameras. The cost under a software renderer is pixels, so
-/// the levels step the world's resolution first: 0 the retro look (a 240-line picture, hard pixels, few
-/// colours), 1 half resolution without shadows (the fastest plain picture), 2 three quarters with coarse
-/// shadows, 3 full resolution with edge smoothing and fine shadows, 4 supersampled (which smooths the edges)
-/// with colour grading and depth of field on the car. F7 steps the level, F8 the retro look.
+/// The five graphics levels of a scene with chase cameras, each costing more than the one below. The cost
+/// under a software renderer is pixels, then what each pixel and vertex works out, so the levels step the
+/// world's resolution, the lighting and the props: 0 the retro look (a 240-line picture, hard pixels, few
+/// colours) and 1 half resolution (the fastest plain picture), both with simple lighting, half the props and
+/// no shadows; 2 three quarters with full lighting, three quarters of the props and coarse shadows; 3 nine
+/// tenths (scaled up smoothly) with every prop and fine shadows; 4 full resolution with edge smoothing, colour
+/// grading and depth of field on the car, all in one pass. F7 steps the level, F8 the retro look.
 /// </summary>
 public static class GraphicsLevels
 {
     public static readonly IReadOnlyList<QualityLevel> Quality =
     [
-        new("Retro", 1f, AntiAliasing.Off, false, 1024, 40f, 160f),
-        new("Low", 0.5f, AntiAliasing.Off, false, 1024, 40f, 220f),
-        new("Medium", 0.75f, AntiAliasing.Off, true, 1024, 45f, 320f),
-        new("High", 1f, AntiAliasing.Fxaa, true, 2048, 60f, 600f),
-        new("Ultra", 1.25f, AntiAliasing.Off, true, 2048, 80f, 900f),
+        new("Retro", 1f, AntiAliasing.Off, false, 1024, 40f, 160f, SimpleLighting: true, PropDensity: 0.5f),
+        new("Low", 0.5f, AntiAliasing.Off, false, 1024, 40f, 220f, SimpleLighting: true, PropDensity: 0.5f),
+        new("Medium", 0.75f, AntiAliasing.Off, true, 1024, 45f, 320f, PropDensity: 0.75f),
+        new("High", 0.9f, AntiAliasing.Off, true, 2048, 60f, 600f),
+        new("Ultra", 1f, AntiAliasing.Fxaa, true, 2048, 80f, 900f),
     ];
 
     // As the settings screen names them.

@@ -9,10 +9,15 @@ namespace Torqlane.Content.Tracks;
 
 /// <summary>
 /// The scenery sets a track stands in, indexed by the track's world type: ground around the 10 x 10 grid,
-/// sky colour, ambient light and fog, a sun, and props merged into one mesh per world (one draw call).
+/// sky colour, ambient light and fog, a sun, and props merged into a few meshes per world: the ground and
+/// hills in one, the props dealt round-robin into <see cref="PropTiers"/> more, each drawn only at graphics
+/// levels whose prop density reaches its share (none of them collides: the car never meets scenery).
 /// </summary>
 public static class TrackWorlds
 {
+    /// <summary>Meshes the props of a world are dealt into; tier k is drawn while the prop density is at least (k + 1) / tiers.</summary>
+    public const int PropTiers = 4;
+
     /// <summary>World names by world type.</summary>
     public static readonly IReadOnlyList<string> Names = ["Meadow", "Desert", "Winter"];
 
@@ -30,22 +35,20 @@ public static class TrackWorlds
             var go = runtime.CreateGameObject("World" + Names[w]);
             var look = go.AddComponent<WorldLook>();
             var b = new MeshBuilder();
+            var props = new PropDeal();
             var material = new Material(ShaderKind.Lit, "World" + Names[w]);
             material.SetFloat("_Glossiness", 0.05f);
             var sun = runtime.CreateGameObject("Sun", go.Transform);
             var light = sun.AddComponent<Light>();
             switch (w)
             {
-                case 0: Meadow(b, look, light); break;
-                case 1: Desert(b, look, light); break;
-                default: Winter(b, look, light); break;
+                case 0: Meadow(b, props, look, light); break;
+                case 1: Desert(b, props, look, light); break;
+                default: Winter(b, props, look, light); break;
             }
-            var scenery = runtime.CreateGameObject("Scenery", go.Transform);
-            var mesh = new MeshBuilder();
-            // Modelled z up like the pieces; stood upright here.
-            mesh.Append(b, Matrix4x4.CreateFromQuaternion(MathX.Euler(-90f, 0f, 0f)));
-            scenery.AddComponent<MeshFilter>().Mesh = mesh.ToMesh("Scenery" + Names[w]);
-            scenery.AddComponent<MeshRenderer>().SharedMaterial = material;
+            AddScenery(runtime, go, b, "Scenery" + Names[w], material, 0f);
+            for (var t = 0; t < PropTiers; t++)
+                AddScenery(runtime, go, props.Tiers[t], $"Props{Names[w]}{t}", material, (t + 1f) / PropTiers);
             var water = go.AddComponent<WaterMaterial>();
             water.waterMat = palette.WaterMaterial;
             water.moveSpeed = new Vector2(0.06f, 0.04f);
@@ -58,6 +61,28 @@ public static class TrackWorlds
             worlds.Add(go);
         }
         return worlds;
+    }
+
+    private static void AddScenery(GameRuntime runtime, GameObject world, MeshBuilder built, string name, Material material, float detail)
+    {
+        var scenery = runtime.CreateGameObject(detail > 0f ? "Props" : "Scenery", world.Transform);
+        var mesh = new MeshBuilder();
+        // Modelled z up like the pieces; stood upright here.
+        mesh.Append(built, Matrix4x4.CreateFromQuaternion(MathX.Euler(-90f, 0f, 0f)));
+        scenery.AddComponent<MeshFilter>().Mesh = mesh.ToMesh(name);
+        var renderer = scenery.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.Detail = detail;
+    }
+
+    /// <summary>Deals props round-robin into the tiers, so every density keeps an even spread of them.</summary>
+    private sealed class PropDeal
+    {
+        private int _next;
+
+        public MeshBuilder[] Tiers { get; } = [.. Enumerable.Range(0, PropTiers).Select(_ => new MeshBuilder())];
+
+        public MeshBuilder Next() => Tiers[_next++ % PropTiers];
     }
 
     // Grid area in modelling coordinates (z up): x from -95 to 5, y from -5 to 95; its centre:
@@ -124,7 +149,7 @@ public static class TrackWorlds
         }
     }
 
-    private static void Meadow(MeshBuilder b, WorldLook look, Light light)
+    private static void Meadow(MeshBuilder b, PropDeal props, WorldLook look, Light light)
     {
         look.skyColor = new Color(0.55f, 0.76f, 0.96f);
         look.ambientSky = new Color(0.5f, 0.56f, 0.66f);
@@ -141,23 +166,24 @@ public static class TrackWorlds
         foreach (var p in Scatter(11, 70, 4f, 150f))
         {
             var s = 1.4f + (float)random.NextDouble() * 1.6f;
+            var prop = props.Next();
             if (random.NextDouble() < 0.55)
             {
-                PieceParts.Cylinder(b, new Vector3(p, 0), 0.25f * s, 1.2f * s, new Color32(110, 74, 44), 5, false);
-                PieceParts.Cone(b, new Vector3(p, 0.9f * s), 1.3f * s, 2f * s, new Color32(46, 120, 52), 6);
-                PieceParts.Cone(b, new Vector3(p, 2f * s), 0.9f * s, 1.5f * s, new Color32(60, 140, 60), 6);
+                PieceParts.Cylinder(prop, new Vector3(p, 0), 0.25f * s, 1.2f * s, new Color32(110, 74, 44), 5, false);
+                PieceParts.Cone(prop, new Vector3(p, 0.9f * s), 1.3f * s, 2f * s, new Color32(46, 120, 52), 6);
+                PieceParts.Cone(prop, new Vector3(p, 2f * s), 0.9f * s, 1.5f * s, new Color32(60, 140, 60), 6);
             }
             else
             {
-                PieceParts.Cylinder(b, new Vector3(p, 0), 0.25f * s, 1.4f * s, new Color32(120, 84, 50), 5, false);
-                PieceParts.Gem(b, new Vector3(p, 2.4f * s), 1.1f * s, Vector3.UnitZ, new Color32(90, 170, 70), new Color32(70, 148, 60));
+                PieceParts.Cylinder(prop, new Vector3(p, 0), 0.25f * s, 1.4f * s, new Color32(120, 84, 50), 5, false);
+                PieceParts.Gem(prop, new Vector3(p, 2.4f * s), 1.1f * s, Vector3.UnitZ, new Color32(90, 170, 70), new Color32(70, 148, 60));
             }
         }
         foreach (var p in Scatter(23, 8, 18f, 120f))
-            House(b, p, new Color32(236, 226, 206), new Color32(190, 70, 50));
+            House(props.Next(), p, new Color32(236, 226, 206), new Color32(190, 70, 50));
     }
 
-    private static void Desert(MeshBuilder b, WorldLook look, Light light)
+    private static void Desert(MeshBuilder b, PropDeal props, WorldLook look, Light light)
     {
         look.skyColor = new Color(0.96f, 0.78f, 0.55f);
         look.ambientSky = new Color(0.6f, 0.52f, 0.45f);
@@ -175,20 +201,22 @@ public static class TrackWorlds
         {
             var s = 1f + (float)random.NextDouble();
             var green = new Color32(70, 130, 70);
-            PieceParts.Cylinder(b, new Vector3(p, 0), 0.35f * s, 3f * s, green, 6, false);
-            PieceParts.Cylinder(b, new Vector3(p + new Vector2(0.7f * s, 0), 1.2f * s), 0.25f * s, 1.2f * s, green, 5, false);
-            b.Box(new Vector3(p.X, p.Y - 0.2f * s, 1.2f * s), new Vector3(p.X + 0.7f * s, p.Y + 0.2f * s, 1.5f * s), green, false);
+            var prop = props.Next();
+            PieceParts.Cylinder(prop, new Vector3(p, 0), 0.35f * s, 3f * s, green, 6, false);
+            PieceParts.Cylinder(prop, new Vector3(p + new Vector2(0.7f * s, 0), 1.2f * s), 0.25f * s, 1.2f * s, green, 5, false);
+            prop.Box(new Vector3(p.X, p.Y - 0.2f * s, 1.2f * s), new Vector3(p.X + 0.7f * s, p.Y + 0.2f * s, 1.5f * s), green, false);
         }
+        // The mesas are landscape, kept at every level.
         foreach (var p in Scatter(37, 14, 12f, 170f))
         {
             var s = 4f + (float)random.NextDouble() * 6f;
             b.Box(new Vector3(p - new Vector2(s, s * 0.7f), 0), new Vector3(p + new Vector2(s, s * 0.7f), s * 1.2f), new Color32(190, 100, 64), false, new Color32(210, 130, 80));
         }
         foreach (var p in Scatter(41, 30, 3f, 110f))
-            PieceParts.Cone(b, new Vector3(p, -0.1f), 0.6f + (float)random.NextDouble(), 0.8f, new Color32(170, 130, 90), 5);
+            PieceParts.Cone(props.Next(), new Vector3(p, -0.1f), 0.6f + (float)random.NextDouble(), 0.8f, new Color32(170, 130, 90), 5);
     }
 
-    private static void Winter(MeshBuilder b, WorldLook look, Light light)
+    private static void Winter(MeshBuilder b, PropDeal props, WorldLook look, Light light)
     {
         look.skyColor = new Color(0.78f, 0.85f, 0.94f);
         look.ambientSky = new Color(0.62f, 0.66f, 0.74f);
@@ -205,12 +233,13 @@ public static class TrackWorlds
         foreach (var p in Scatter(51, 80, 4f, 150f))
         {
             var s = 1.3f + (float)random.NextDouble() * 1.5f;
-            PieceParts.Cylinder(b, new Vector3(p, 0), 0.22f * s, 0.8f * s, new Color32(96, 70, 50), 5, false);
-            PieceParts.Cone(b, new Vector3(p, 0.6f * s), 1.3f * s, 1.8f * s, new Color32(40, 92, 70), 6);
-            PieceParts.Cone(b, new Vector3(p, 1.7f * s), 0.9f * s, 1.5f * s, new Color32(236, 242, 250), 6);
+            var prop = props.Next();
+            PieceParts.Cylinder(prop, new Vector3(p, 0), 0.22f * s, 0.8f * s, new Color32(96, 70, 50), 5, false);
+            PieceParts.Cone(prop, new Vector3(p, 0.6f * s), 1.3f * s, 1.8f * s, new Color32(40, 92, 70), 6);
+            PieceParts.Cone(prop, new Vector3(p, 1.7f * s), 0.9f * s, 1.5f * s, new Color32(236, 242, 250), 6);
         }
         foreach (var p in Scatter(57, 25, 3f, 120f))
-            PieceParts.Cone(b, new Vector3(p, -0.1f), 0.8f + (float)random.NextDouble(), 0.9f, new Color32(180, 200, 225), 5);
+            PieceParts.Cone(props.Next(), new Vector3(p, -0.1f), 0.8f + (float)random.NextDouble(), 0.9f, new Color32(180, 200, 225), 5);
     }
 
     private static void House(MeshBuilder b, Vector2 at, Color32 wall, Color32 roof)

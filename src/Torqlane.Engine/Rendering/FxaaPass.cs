@@ -4,9 +4,9 @@ using RL = Raylib_cs;
 namespace Torqlane.Engine.Rendering;
 
 /// <summary>
-/// Fast approximate anti-aliasing: the world is drawn into a screen-sized target, then copied to the screen
-/// through a shader that blends across edges where the brightness changes sharply. One full-screen pass of
-/// a few texture reads, far cheaper on a software renderer than a multisampled window, and it can be
+/// Edge smoothing: the world is drawn into a screen-sized target, then copied to the screen through a shader
+/// that blends a pixel with its diagonal neighbours where their brightness spreads widely. One full-screen
+/// pass of five unfiltered reads, far cheaper on a software renderer than a multisampled window, and it can be
 /// switched per frame. Window host only.
 /// </summary>
 internal sealed class FxaaPass : IDisposable
@@ -20,32 +20,18 @@ internal sealed class FxaaPass : IDisposable
         const vec3 Luma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            // The neighbourhood is read texel for texel, unfiltered: the cheapest read there is.
+            // The four diagonal neighbours, read texel for texel (unfiltered, the cheapest read there is): where
+            // their brightness spreads widely the pixel is on an edge and takes in their mean. Every pixel pays
+            // the same five reads; a software rasteriser runs both sides of a branch anyway.
             ivec2 at = ivec2(fragTexCoord / texel);
             vec3 m = texelFetch(texture0, at, 0).rgb;
-            float lumaM = dot(m, Luma);
-            float lumaNW = dot(texelFetch(texture0, at + ivec2(-1, -1), 0).rgb, Luma);
-            float lumaNE = dot(texelFetch(texture0, at + ivec2(1, -1), 0).rgb, Luma);
-            float lumaSW = dot(texelFetch(texture0, at + ivec2(-1, 1), 0).rgb, Luma);
-            float lumaSE = dot(texelFetch(texture0, at + ivec2(1, 1), 0).rgb, Luma);
-            float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
-            float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
-            // Flat areas keep their pixel: most of the picture costs five reads.
-            if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125))
-            {
-                finalColor = vec4(m, 1.0);
-                return;
-            }
-            vec2 dir = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
-            float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * (0.25 / 8.0), 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb
-                + texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb
-                + texture(texture0, fragTexCoord + dir * 0.5).rgb);
-            float lumaB = dot(b, Luma);
-            finalColor = vec4(lumaB < lumaMin || lumaB > lumaMax ? a : b, 1.0);
+            vec3 a = texelFetch(texture0, at + ivec2(-1, -1), 0).rgb;
+            vec3 b = texelFetch(texture0, at + ivec2(1, -1), 0).rgb;
+            vec3 c = texelFetch(texture0, at + ivec2(-1, 1), 0).rgb;
+            vec3 d = texelFetch(texture0, at + ivec2(1, 1), 0).rgb;
+            float la = dot(a, Luma), lb = dot(b, Luma), lc = dot(c, Luma), ld = dot(d, Luma), lm = dot(m, Luma);
+            float range = max(max(max(la, lb), max(lc, ld)), lm) - min(min(min(la, lb), min(lc, ld)), lm);
+            finalColor = vec4(mix(m, (a + b + c + d) * 0.25, smoothstep(0.04, 0.25, range) * 0.55), 1.0);
         }
         """;
 
@@ -90,8 +76,12 @@ internal sealed class FxaaPass : IDisposable
         var h = _target.Texture.Height;
         RL.Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / w, 1f / h), RL.ShaderUniformDataType.Vec2);
         RL.Raylib.BeginShaderMode(_shader);
+        // The picture covers the screen: no blending with what was there.
+        RL.Rlgl.DisableColorBlend();
         // Render targets are stored bottom row first: a negative source height turns the copy upright.
         RL.Raylib.DrawTextureRec(_target.Texture, new RL.Rectangle(0, 0, w, -h), Vector2.Zero, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndShaderMode();
     }
 

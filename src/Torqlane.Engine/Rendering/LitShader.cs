@@ -22,6 +22,10 @@ internal sealed unsafe class LitShader : IDisposable
     public const int MaxLights = 4;
 
     private const string Lighting = """
+        // The common case (one-sided, no lightmap, no shadow lookup) hands the fragments only what they need:
+        // the lit tint, the highlights and the fog, each worked out per vertex. Every value passed on is
+        // interpolated for every pixel, which a software rasteriser pays for.
+        #define FAST (PER_PIXEL == 0 && LIGHTMAP == 0 && SHADOWS == 0)
         uniform int shadeMode;
         uniform int lightCount;
         uniform vec3 lightDir[4];
@@ -41,8 +45,13 @@ internal sealed unsafe class LitShader : IDisposable
             sunSpecular = vec3(0.0);
             if (shadeMode == 1)
                 return;
-            vec3 v = normalize(viewPos - position);
             ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+        #if SIMPLE
+            if (lightCount > 0)
+                sun = lightColor[0] * max(dot(n, -lightDir[0]), 0.0);
+            return;
+        #endif
+            vec3 v = normalize(viewPos - position);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 l = -lightDir[i];
@@ -63,6 +72,28 @@ internal sealed unsafe class LitShader : IDisposable
 
         """;
 
+    // What a vertex hands on to its fragments (after the outputs are declared).
+    private const string VertexPass = """
+        void Pass(vec3 position, vec3 normal)
+        {
+        #if FAST
+            vec3 ambient, light, specular, sun, sunSpecular;
+            Shade(position, normal, ambient, light, specular, sun, sunSpecular);
+            fragTint = vec4(vertexColor.rgb * (shadeMode == 1 ? vec3(1.0) : ambient + light + sun), vertexColor.a);
+            fragSpec = specular + sunSpecular;
+            fragFog = fogRange.y > fogRange.x ? clamp((length(viewPos - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+        #else
+            fragPosition = position;
+            fragNormal = normal;
+            fragColor = vertexColor;
+        #if !PER_PIXEL
+            Shade(position, normal, fragAmbient, fragLight, fragSpecular, fragSun, fragSunSpecular);
+        #endif
+        #endif
+        }
+
+        """;
+
     private const string VertexSource = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -72,8 +103,14 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
+        #if FAST
+        uniform vec2 fogRange;
+        out vec4 fragTint;
+        out vec3 fragSpec;
+        out float fragFog;
+        #else
+        out vec3 fragPosition;
         out vec4 fragColor;
         out vec3 fragNormal;
         #if !PER_PIXEL
@@ -83,15 +120,14 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragSun;
         out vec3 fragSunSpecular;
         #endif
+        #endif
+        VERTEX_PASS
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-        #if !PER_PIXEL
-            Shade(fragPosition, fragNormal, fragAmbient, fragLight, fragSpecular, fragSun, fragSunSpecular);
-        #endif
+            Pass(position, normal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -106,8 +142,14 @@ internal sealed unsafe class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
+        #if FAST
+        uniform vec2 fogRange;
+        out vec4 fragTint;
+        out vec3 fragSpec;
+        out float fragFog;
+        #else
+        out vec3 fragPosition;
         out vec4 fragColor;
         out vec3 fragNormal;
         #if !PER_PIXEL
@@ -117,30 +159,33 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragSun;
         out vec3 fragSunSpecular;
         #endif
+        #endif
+        VERTEX_PASS
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
             // The cofactor matrix is the inverse transpose scaled by the determinant: the same directions
             // (the sign restored for mirrored pieces) for a few cross products instead of an inverse per vertex.
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0]));
-        #if !PER_PIXEL
-            Shade(fragPosition, fragNormal, fragAmbient, fragLight, fragSpecular, fragSun, fragSunSpecular);
-        #endif
+            Pass(world.xyz, normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0])));
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentSource = """
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
+        #if FAST
+        in vec4 fragTint;
+        in vec3 fragSpec;
+        in float fragFog;
+        #else
+        in vec3 fragPosition;
         in vec4 fragColor;
         in vec3 fragNormal;
-        #if !PER_PIXEL
+        #endif
+        #if !PER_PIXEL && !FAST
         in vec3 fragAmbient;
         in vec3 fragLight;
         in vec3 fragSpecular;
@@ -179,6 +224,11 @@ internal sealed unsafe class LitShader : IDisposable
         void main()
         {
             vec4 t = mix(colorMin, colorMax, texture(texture0, fragTexCoord));
+        #if FAST
+            vec4 base = shadeMode == 2 ? vec4(mix(colDiffuse.rgb, t.rgb, t.a), colDiffuse.a) : t * colDiffuse;
+            vec3 color = base.rgb * fragTint.rgb + fragSpec + emission.rgb;
+            finalColor = vec4(mix(color, fogColor.rgb, fragFog * fogColor.a), base.a * fragTint.a);
+        #else
             vec4 base;
             if (shadeMode == 2)
                 base = vec4(mix(colDiffuse.rgb, t.rgb, t.a), colDiffuse.a) * fragColor;
@@ -216,6 +266,7 @@ internal sealed unsafe class LitShader : IDisposable
                 color = mix(color, fogColor.rgb, f * fogColor.a);
             }
             finalColor = vec4(color, base.a);
+        #endif
         }
         """;
 
@@ -226,8 +277,12 @@ internal sealed unsafe class LitShader : IDisposable
     public const int LightmapTextureSlot = 12;
 
     // By per pixel × lightmapped × shadowed: per pixel for two-sided materials, lightmapped for renderers given a
-    // lightmap, shadowed while a map is bound and the renderer receives.
-    private readonly Program[] _programs;
+    // lightmap, shadowed while a map is bound and the renderer receives. Two banks of them: full lighting, and the
+    // simple lighting made on first use.
+    private readonly bool _instanced;
+    private readonly Program[] _full;
+    private Program[]? _simpleBank;
+    private Program[] _programs;
     private bool _perPixel;
     private bool _lightmapped;
     private bool _shadowsOn;
@@ -235,17 +290,52 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader(bool instanced = false)
     {
-        _programs = new Program[8];
-        for (var i = 0; i < 8; i++)
-        {
-            var defines = $"#version 330\n#define PER_PIXEL {i >> 2}\n#define LIGHTMAP {(i >> 1) & 1}\n#define SHADOWS {i & 1}\n";
-            var vertex = defines + Lighting + (instanced ? InstancedVertexSource : VertexSource);
-            var fragment = defines + Lighting + FragmentSource;
-            _programs[i] = new Program(RL.Raylib.LoadShaderFromMemory(vertex, fragment), instanced);
-        }
+        _instanced = instanced;
+        _programs = _full = Compile(simple: false);
         Material = RL.Raylib.LoadMaterialDefault();
         Select();
         SetShadows(null, default, 0);
+    }
+
+    private Program[] Compile(bool simple)
+    {
+        var programs = new Program[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var defines = $"#version 330\n#define PER_PIXEL {i >> 2}\n#define LIGHTMAP {(i >> 1) & 1}\n#define SHADOWS {i & 1}\n#define SIMPLE {(simple ? 1 : 0)}\n";
+            var vertex = defines + Lighting + (_instanced ? InstancedVertexSource : VertexSource).Replace("VERTEX_PASS", VertexPass, StringComparison.Ordinal);
+            var fragment = defines + Lighting + FragmentSource;
+            programs[i] = new Program(RL.Raylib.LoadShaderFromMemory(vertex, fragment), _instanced);
+        }
+        return programs;
+    }
+
+    /// <summary>
+    /// Sun and ambient per vertex, fog per vertex (<see cref="RenderSettings.SimpleLighting"/>). Switch it before
+    /// the frame's values are set: scene, shadows and materials go to the bank in use.
+    /// </summary>
+    public bool Simple
+    {
+        get => _programs != _full;
+        set
+        {
+            if (value == Simple)
+                return;
+            if (value && _simpleBank is null)
+            {
+                _simpleBank = Compile(simple: true);
+                // A driver that refuses the simple programs keeps the full ones.
+                if (_simpleBank.Any(p => p.Shader.Id == 0 || p.Shader.Id == RL.Rlgl.GetShaderIdDefault()))
+                {
+                    foreach (var p in _simpleBank)
+                        if (p.Shader.Id != 0 && p.Shader.Id != RL.Rlgl.GetShaderIdDefault())
+                            RL.Raylib.UnloadShader(p.Shader);
+                    _simpleBank = [];
+                }
+            }
+            _programs = value && _simpleBank is { Length: > 0 } bank ? bank : _full;
+            Select();
+        }
     }
 
     /// <summary>
@@ -261,15 +351,8 @@ internal sealed unsafe class LitShader : IDisposable
             RL.Rlgl.DisableTexture();
         RL.Rlgl.ActiveTextureSlot(0);
         _shadowsOn = depthTexture is not null;
-        var matrix = RaylibSpace.ToRaylib(lightViewProjection);
-        foreach (var p in _programs)
-        {
-            RL.Raylib.SetShaderValue(p.Shader, p.ShadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, matrix);
-            RL.Raylib.SetShaderValue(p.Shader, p.ShadowTexel, mapSize > 0 ? 1f / mapSize : 0f, RL.ShaderUniformDataType.Float);
-            RL.Raylib.SetShaderValue(p.Shader, p.BakedSun, _shadowsOn ? 0f : 1f, RL.ShaderUniformDataType.Float);
-            RL.Raylib.SetShaderValue(p.Shader, p.Lightmap, LightmapTextureSlot, RL.ShaderUniformDataType.Int);
-        }
+        _shadow = (RaylibSpace.ToRaylib(lightViewProjection), mapSize > 0 ? 1f / mapSize : 0f, _shadowsOn ? 0f : 1f);
+        _shadowVersion++;
         Select();
     }
 
@@ -285,8 +368,8 @@ internal sealed unsafe class LitShader : IDisposable
             RL.Rlgl.ActiveTextureSlot(LightmapTextureSlot);
             RL.Rlgl.EnableTexture(textureId);
             RL.Rlgl.ActiveTextureSlot(0);
-            foreach (var p in _programs)
-                RL.Raylib.SetShaderValue(p.Shader, p.LightmapST, scaleOffset, RL.ShaderUniformDataType.Vec4);
+            _lightmapST = scaleOffset;
+            _lightmapVersion++;
         }
         Select();
     }
@@ -304,32 +387,80 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>A Raylib material bound to the program for the current material and shadows; its diffuse map is set per draw.</summary>
     public RL.Material Material;
 
-    public bool IsValid => _programs.All(p => p.Shader.Id != 0 && p.Shader.Id != RL.Rlgl.GetShaderIdDefault());
+    public bool IsValid => _full.All(p => p.Shader.Id != 0 && p.Shader.Id != RL.Rlgl.GetShaderIdDefault());
 
-    private void Select() => Material.Shader = _programs[(_perPixel ? 4 : 0) + (_lightmapped ? 2 : 0) + (_shadowsOn && _receive ? 1 : 0)].Shader;
+    // Values are kept here and given to a program only when it is about to draw and has not had them yet: a
+    // frame draws with two or three of the programs, and every upload switches the driver's current program.
+    private void Select()
+    {
+        var p = _programs[(_perPixel ? 4 : 0) + (_lightmapped ? 2 : 0) + (_shadowsOn && _receive ? 1 : 0)];
+        if (p.SceneVersion != _sceneVersion)
+        {
+            p.SceneVersion = _sceneVersion;
+            RL.Raylib.SetShaderValue(p.Shader, p.LightCount, _lightCount, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValueV(p.Shader, p.LightDir, _sceneDirs, RL.ShaderUniformDataType.Vec3, MaxLights);
+            RL.Raylib.SetShaderValueV(p.Shader, p.LightColor, _sceneColors, RL.ShaderUniformDataType.Vec3, MaxLights);
+            RL.Raylib.SetShaderValue(p.Shader, p.SkyAmbient, _scene.SkyAmbient, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.GroundAmbient, _scene.GroundAmbient, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.ViewPos, _viewPosition, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(p.Shader, p.FogColor, _scene.FogColor, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.FogRange, _scene.FogRange, RL.ShaderUniformDataType.Vec2);
+        }
+        if (p.MaterialVersion != _materialVersion)
+        {
+            p.MaterialVersion = _materialVersion;
+            var m = _material;
+            RL.Raylib.SetShaderValue(p.Shader, p.UvTransform, m.UvTransform, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ColorMin, m.ColorMin, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ColorMax, m.ColorMax, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.Emission, m.Emission, RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadeMode, m.Mode, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValue(p.Shader, p.Gloss, m.Gloss, RL.ShaderUniformDataType.Float);
+        }
+        if (p.ShadowVersion != _shadowVersion)
+        {
+            p.ShadowVersion = _shadowVersion;
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadowMap, ShadowTextureSlot, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, _shadow.LightVP);
+            RL.Raylib.SetShaderValue(p.Shader, p.ShadowTexel, _shadow.Texel, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.BakedSun, _shadow.BakedSun, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(p.Shader, p.Lightmap, LightmapTextureSlot, RL.ShaderUniformDataType.Int);
+        }
+        if (_lightmapped && p.LightmapVersion != _lightmapVersion)
+        {
+            p.LightmapVersion = _lightmapVersion;
+            RL.Raylib.SetShaderValue(p.Shader, p.LightmapST, _lightmapST, RL.ShaderUniformDataType.Vec4);
+        }
+        Material.Shader = p.Shader;
+    }
+
+    // What the programs are given, with a version each that a program compares with the one it last had.
+    private int _sceneVersion = 1, _materialVersion = 1, _shadowVersion = 1, _lightmapVersion = 1;
+    private SceneLighting _scene;
+    private Vector3 _viewPosition;
+    private int _lightCount;
+    private readonly Vector3[] _sceneDirs = new Vector3[MaxLights];
+    private readonly Vector3[] _sceneColors = new Vector3[MaxLights];
+    private (Vector4 UvTransform, Vector4 ColorMin, Vector4 ColorMax, Vector4 Emission, int Mode, float Gloss) _material =
+        (new Vector4(1f, 1f, 0f, 0f), Vector4.Zero, Vector4.One, Vector4.Zero, 0, 0.25f);
+    private (Matrix4x4 LightVP, float Texel, float BakedSun) _shadow = (Matrix4x4.Identity, 0f, 1f);
+    private Vector4 _lightmapST;
 
     /// <summary>Per-frame values: lights, ambient, fog and the eye.</summary>
     public void SetScene(in SceneLighting lighting, Vector3 viewPosition)
     {
-        var count = Math.Min(lighting.Count, MaxLights);
-        Span<Vector3> dirs = stackalloc Vector3[MaxLights];
-        Span<Vector3> cols = stackalloc Vector3[MaxLights];
-        for (var i = 0; i < count; i++)
+        _lightCount = Math.Min(lighting.Count, MaxLights);
+        Array.Clear(_sceneDirs);
+        Array.Clear(_sceneColors);
+        for (var i = 0; i < _lightCount; i++)
         {
-            dirs[i] = lighting.Directions[i];
-            cols[i] = lighting.Colors[i];
+            _sceneDirs[i] = lighting.Directions[i];
+            _sceneColors[i] = lighting.Colors[i];
         }
-        foreach (var p in _programs)
-        {
-            RL.Raylib.SetShaderValue(p.Shader, p.LightCount, count, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValueV(p.Shader, p.LightDir, dirs, RL.ShaderUniformDataType.Vec3, MaxLights);
-            RL.Raylib.SetShaderValueV(p.Shader, p.LightColor, cols, RL.ShaderUniformDataType.Vec3, MaxLights);
-            RL.Raylib.SetShaderValue(p.Shader, p.SkyAmbient, lighting.SkyAmbient, RL.ShaderUniformDataType.Vec3);
-            RL.Raylib.SetShaderValue(p.Shader, p.GroundAmbient, lighting.GroundAmbient, RL.ShaderUniformDataType.Vec3);
-            RL.Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPosition, RL.ShaderUniformDataType.Vec3);
-            RL.Raylib.SetShaderValue(p.Shader, p.FogColor, lighting.FogColor, RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.FogRange, lighting.FogRange, RL.ShaderUniformDataType.Vec2);
-        }
+        _scene = lighting;
+        _viewPosition = viewPosition;
+        _sceneVersion++;
+        Select();
     }
 
     /// <summary>Per-material values; the texture and colour go through the Raylib material.</summary>
@@ -345,24 +476,15 @@ internal sealed unsafe class LitShader : IDisposable
         var mode = material.Shader switch { ShaderKind.Unlit => 1, ShaderKind.LitDecal => 2, _ => 0 };
         var gloss = material.TryGetFloat("_Glossiness", out var g) ? g : 0.25f;
         _perPixel = material.DoubleSided;
+        _material = (new Vector4(scale.X, scale.Y, offset.X, offset.Y), ToVector(min), ToVector(max), ToVector(emission), mode, gloss);
+        _materialVersion++;
         Select();
-        // Every variant of the material's kind gets its values: lightmaps and receiving change per renderer.
-        for (var i = _perPixel ? 4 : 0; i < (_perPixel ? 8 : 4); i++)
-        {
-            var p = _programs[i];
-            RL.Raylib.SetShaderValue(p.Shader, p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.ColorMin, ToVector(min), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.ColorMax, ToVector(max), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.Emission, ToVector(emission), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(p.Shader, p.ShadeMode, mode, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValue(p.Shader, p.Gloss, gloss, RL.ShaderUniformDataType.Float);
-        }
     }
 
     public void Dispose()
     {
         // The default material owns a default texture only; the programs are ours to free.
-        foreach (var p in _programs)
+        foreach (var p in _full.Concat(_simpleBank ?? []))
             RL.Raylib.UnloadShader(p.Shader);
     }
 
@@ -405,6 +527,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
 
         public readonly RL.Shader Shader;
+        public int SceneVersion, MaterialVersion, ShadowVersion, LightmapVersion;
         public readonly int UvTransform, ColorMin, ColorMax, Emission, ShadeMode, LightCount, LightDir, LightColor,
             SkyAmbient, GroundAmbient, ViewPos, Gloss, FogColor, FogRange, LightVP, ShadowMap, ShadowTexel, BakedSun, Lightmap, LightmapST;
 

@@ -27,6 +27,16 @@ public sealed class MeshRenderer : Component
     private Material[] _materials = [];
     private bool _ownsMaterial;
 
+    /// <summary>
+    /// How much detail this renderer stands for, 0 to 1: 0 (the default) is always drawn; a decorative prop
+    /// with a higher value is drawn only while the renderer's <see cref="RenderSettings.PropDensity"/> reaches it.
+    /// </summary>
+    public float Detail
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
     /// <summary>The shared materials in slot order.</summary>
     public Material[] SharedMaterials
     {

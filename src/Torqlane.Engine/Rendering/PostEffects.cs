@@ -66,7 +66,7 @@ public sealed class PostProcessEffect : Component
     /// <summary>What stays sharp; without one, <see cref="FocusDistance"/> from the camera.</summary>
     public Transform? FocusTarget { get; set; }
 
-    /// <summary>Distance in world units that stays sharp when there is no focus target.</summary>
+    /// <summary>Distance straight ahead in world units that stays sharp when there is no focus target.</summary>
     public float FocusDistance { get; set; } = 6f;
 
     /// <summary>F-stop: smaller values blur more, as a camera lens does.</summary>
@@ -78,9 +78,6 @@ public sealed class PostProcessEffect : Component
 
     /// <summary>Widest blur in pixels of the window.</summary>
     public float MaxBlurPixels { get; set; } = 4f;
-
-    internal float FocusFrom(Transform camera) =>
-        FocusTarget is { } t ? Math.Max(0.1f, System.Numerics.Vector3.Distance(t.Position, camera.Position)) : Math.Max(0.1f, FocusDistance);
 }
 
 /// <summary>
@@ -115,8 +112,10 @@ public sealed class RetroEffect : Component
 /// <param name="ShadowMapSize">Side of the shadow map in texels.</param>
 /// <param name="ShadowDistance">Width in units of the shadowed area.</param>
 /// <param name="DrawDistance">How far the cameras see; fog closes in before it.</param>
+/// <param name="SimpleLighting">Sun and ambient only, per vertex (<see cref="RenderSettings.SimpleLighting"/>).</param>
+/// <param name="PropDensity">Share of decorative props drawn (<see cref="RenderSettings.PropDensity"/>).</param>
 public sealed record QualityLevel(string Name, float RenderScale, AntiAliasing AntiAliasing, bool Shadows, int ShadowMapSize, float ShadowDistance,
-    float DrawDistance)
+    float DrawDistance, bool SimpleLighting = false, float PropDensity = 1f)
 {
     /// <summary>Gives the renderer and the quality settings this level.</summary>
     public void ApplyTo(RenderSettings settings, RenderQuality quality, RenderRegistry registry)
@@ -129,6 +128,8 @@ public sealed record QualityLevel(string Name, float RenderScale, AntiAliasing A
         settings.Shadows = Shadows;
         settings.ShadowMapSize = ShadowMapSize;
         settings.DrawDistance = DrawDistance;
+        settings.SimpleLighting = SimpleLighting;
+        settings.PropDensity = PropDensity;
         registry.ShadowDistance = ShadowDistance;
     }
 }

@@ -10,9 +10,6 @@ namespace Torqlane.Engine.Rendering;
 /// </summary>
 internal sealed unsafe class PostPass : IDisposable
 {
-    // Where the depth texture is bound while the composite draws (the lit shader's shadow map uses 10).
-    private const int DepthSlot = 11;
-
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -29,21 +26,18 @@ internal sealed unsafe class PostPass : IDisposable
         }
         """;
 
-    // Compiled per combination of effects (USE_GRADE, USE_DOF, USE_RETRO): a software rasteriser runs every
+    // Compiled per combination of effects (USE_GRADE, USE_DOF, USE_RETRO, USE_FXAA): a software rasteriser runs every
     // branch for every pixel, so an effect that is off must not be in the program at all.
     private const string FragmentSource = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D depthTex;
         uniform vec2 texel;
         uniform vec2 screenSize;
         uniform float saturation;
         uniform float contrast;
         uniform float vignette;
-        uniform float nearPlane;
-        uniform float farPlane;
-        uniform float focus;
+        uniform float focusRow;
         uniform float aperture;
         uniform float maxBlur;
         uniform float levels;
@@ -52,33 +46,43 @@ internal sealed unsafe class PostPass : IDisposable
 
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
-        float linearDepth(vec2 uv)
-        {
-            float d = texture(depthTex, uv).r * 2.0 - 1.0;
-            return 2.0 * nearPlane * farPlane / (farPlane + nearPlane - d * (farPlane - nearPlane));
-        }
+
+        const vec3 Luma = vec3(0.299, 0.587, 0.114);
 
         void main()
         {
             vec2 uv = fragTexCoord;
+        #if USE_FXAA
+            // Smoothing runs only on a drawing at the screen's size: texel for texel, no filtering needed.
+            vec3 c = texelFetch(texture0, ivec2(uv / texel), 0).rgb;
+        #else
             vec3 c = texture(texture0, uv).rgb;
-        #if USE_DOF
+        #endif
+        #if USE_DOF || USE_FXAA
             {
-                // Circle of confusion of a thin lens: grows with the distance from the focus, shrinks with the f-stop.
-                float z = linearDepth(uv);
-                float coc = clamp(abs(z - focus) / z * (3.0 / aperture), 0.0, 1.0);
-                float radius = coc * maxBlur;
-                if (radius > 0.5)
-                {
-                    vec3 sum = c;
-                    for (int i = 0; i < 8; i++)
-                    {
-                        float a = float(i) * 2.39996 + 0.5;
-                        float r = radius * sqrt((float(i) + 0.5) / 8.0);
-                        sum += texture(texture0, uv + vec2(cos(a), sin(a)) * r / screenSize).rgb;
-                    }
-                    c = sum / 9.0;
-                }
+                // One set of four diagonal reads, texel for texel (the cheapest read there is), serves both effects:
+                // one texel out they find and soften edges, two out they blur what is out of focus.
+                ivec2 at = ivec2(uv / texel);
+                int k = 1;
+                float blend = 0.0;
+        #if USE_DOF
+                // Seen from behind and above the car, nearer and farther ground lies lower and higher in the
+                // picture than the car does: the blur grows with the height from the focus's row, a depth of field
+                // without reading the depth (which costs a software rasteriser more than the rest of the pass).
+                float coc = clamp(abs(uv.y - focusRow) * (12.0 / aperture) - 0.15, 0.0, 1.0);
+                k = coc * maxBlur > 2.0 ? 2 : 1;
+                blend = smoothstep(0.12, 0.45, coc) * 0.75;
+        #endif
+                vec3 a = texelFetch(texture0, at + ivec2(-k, -k), 0).rgb;
+                vec3 b = texelFetch(texture0, at + ivec2(k, -k), 0).rgb;
+                vec3 d = texelFetch(texture0, at + ivec2(-k, k), 0).rgb;
+                vec3 e = texelFetch(texture0, at + ivec2(k, k), 0).rgb;
+        #if USE_FXAA
+                float la = dot(a, Luma), lb = dot(b, Luma), ld = dot(d, Luma), le = dot(e, Luma), lc = dot(c, Luma);
+                float range = max(max(max(la, lb), max(ld, le)), lc) - min(min(min(la, lb), min(ld, le)), lc);
+                blend = max(blend, smoothstep(0.04, 0.25, range) * 0.55);
+        #endif
+                c = mix(c, (a + b + d + e) * 0.25, blend);
             }
         #endif
         #if USE_GRADE
@@ -105,7 +109,7 @@ internal sealed unsafe class PostPass : IDisposable
         }
         """;
 
-    private readonly RL.Shader[] _shaders = new RL.Shader[8];
+    private readonly RL.Shader[] _shaders = new RL.Shader[16];
     private RL.Shader _shader;
     private bool _shaderTried;
     private bool _failed;
@@ -115,6 +119,9 @@ internal sealed unsafe class PostPass : IDisposable
     private bool _point;
     private bool _filterSet;
     private readonly Dictionary<(uint Program, string Name), int> _locations = [];
+
+    /// <summary>Whether the last composite smoothed edges.</summary>
+    public bool SmoothedLastFrame { get; private set; }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -165,10 +172,15 @@ internal sealed unsafe class PostPass : IDisposable
         RL.Raylib.EndTextureMode();
     }
 
-    /// <summary>Puts the world's drawing on the screen through the effects.</summary>
-    public void Composite(int screenWidth, int screenHeight, PostProcessEffect? post, RetroEffect? retro, Camera camera)
+    /// <summary>
+    /// Puts the world's drawing on the screen through the effects; <paramref name="smooth"/> smooths its edges in
+    /// the same pass (only for a drawing at the screen's size).
+    /// </summary>
+    public void Composite(int screenWidth, int screenHeight, PostProcessEffect? post, RetroEffect? retro, Camera camera, bool smooth = false)
     {
-        var variant = (post is not null ? 1 : 0) | (post is { DepthOfField: true } ? 2 : 0) | (retro is not null ? 4 : 0);
+        smooth &= retro is null && Width == screenWidth && Height == screenHeight;
+        SmoothedLastFrame = smooth;
+        var variant = (post is not null ? 1 : 0) | (post is { DepthOfField: true } ? 2 : 0) | (retro is not null ? 4 : 0) | (smooth ? 8 : 0);
         // A variant the driver refuses falls back to the plain copy.
         _shader = Variant(variant) is { Id: not 0 } compiled ? compiled : Variant(0);
         var s = _shader;
@@ -179,12 +191,10 @@ internal sealed unsafe class PostPass : IDisposable
             Set("saturation", post.Saturation);
             Set("contrast", post.Contrast);
             Set("vignette", post.Vignette);
-            Set("focus", post.FocusFrom(camera.Transform));
+            Set("focusRow", FocusRow(post, camera));
             Set("aperture", post.Aperture);
             Set("maxBlur", post.MaxBlurPixels);
         }
-        Set("nearPlane", camera.NearClipPlane);
-        Set("farPlane", camera.FarClipPlane);
         if (retro is not null)
         {
             Set("levels", (float)retro.ColorLevels);
@@ -192,24 +202,31 @@ internal sealed unsafe class PostPass : IDisposable
         }
         RL.Rlgl.DrawRenderBatchActive();
         RL.Raylib.BeginShaderMode(s);
-        RL.Rlgl.ActiveTextureSlot(DepthSlot);
-        RL.Rlgl.EnableTexture(_depth);
-        RL.Rlgl.ActiveTextureSlot(0);
-        Set("depthTex", DepthSlot);
+        // The picture covers the screen: no blending with what was there.
+        RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(ColorTexture, new RL.Rectangle(0, 0, Width, -Height), new RL.Rectangle(0, 0, screenWidth, screenHeight),
             Vector2.Zero, 0f, RL.Color.White);
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndShaderMode();
-        RL.Rlgl.ActiveTextureSlot(DepthSlot);
-        RL.Rlgl.DisableTexture();
-        RL.Rlgl.ActiveTextureSlot(0);
+    }
+
+    // Height of the focus in the drawing, 0 at the bottom row and 1 at the top (a point straight ahead when the
+    // focus is behind the camera or there is none).
+    private static float FocusRow(PostProcessEffect post, Camera camera)
+    {
+        var t = camera.Transform;
+        var focus = post.FocusTarget?.Position ?? t.Position + Vector3.Transform(Vector3.UnitZ, t.Rotation) * post.FocusDistance;
+        var clip = Vector4.Transform(new Vector4(focus, 1f),
+            RaylibSpace.ViewMatrix(t.Position, t.Rotation) * RaylibSpace.ProjectionMatrix(camera.Parameters));
+        return clip.W > 1e-4f ? Math.Clamp(clip.Y / clip.W * 0.5f + 0.5f, 0f, 1f) : 0.5f;
     }
 
     private RL.Shader Variant(int variant)
     {
         if (_shaders[variant].Id == 0)
         {
-            var defines = $"#version 330\n#define USE_GRADE {variant & 1}\n#define USE_DOF {(variant >> 1) & 1}\n#define USE_RETRO {(variant >> 2) & 1}\n";
+            var defines = $"#version 330\n#define USE_GRADE {variant & 1}\n#define USE_DOF {(variant >> 1) & 1}\n#define USE_RETRO {(variant >> 2) & 1}\n#define USE_FXAA {(variant >> 3) & 1}\n";
             _shaders[variant] = RL.Raylib.LoadShaderFromMemory(VertexSource, defines + FragmentSource);
         }
         return _shaders[variant];

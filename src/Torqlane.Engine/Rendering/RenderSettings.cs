@@ -41,13 +41,38 @@ public sealed class RenderSettings
     /// </summary>
     public float DrawDistance { get; set; }
 
-    /// <summary>The cheapest settings: no anti-aliasing, no shadows, a short draw distance.</summary>
+    /// <summary>
+    /// Lights every surface by the sun and the ambient only, per vertex, with the fog worked out per vertex too:
+    /// the cheapest lighting (off by default: every light, with highlights, and fog per pixel).
+    /// </summary>
+    public bool SimpleLighting { get; set; }
+
+    /// <summary>
+    /// Share of decorative props drawn, 0 to 1 (1 by default, all): a renderer whose
+    /// <see cref="MeshRenderer.Detail"/> is above it is left out.
+    /// </summary>
+    public float PropDensity
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    } = 1f;
+
+    /// <summary>Whether <paramref name="renderer"/> is drawn at these settings' prop density.</summary>
+    public bool Draws(MeshRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        return renderer.Detail <= PropDensity;
+    }
+
+    /// <summary>The cheapest settings: no anti-aliasing, no shadows, simple lighting, half the props, a short draw distance.</summary>
     public static RenderSettings Lowest() => new()
     {
         AntiAliasing = AntiAliasing.Off,
         Shadows = false,
         ShadowMapSize = 1024,
         DrawDistance = 120f,
+        SimpleLighting = true,
+        PropDensity = 0.5f,
     };
 
     /// <summary>Copies every setting from <paramref name="other"/>.</summary>
@@ -58,5 +83,7 @@ public sealed class RenderSettings
         Shadows = other.Shadows;
         ShadowMapSize = other.ShadowMapSize;
         DrawDistance = other.DrawDistance;
+        SimpleLighting = other.SimpleLighting;
+        PropDensity = other.PropDensity;
     }
 }

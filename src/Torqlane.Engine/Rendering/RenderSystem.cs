@@ -76,9 +76,19 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     /// <summary>Opaque renderers left out of the last frame's camera passes because they were out of view or too far.</summary>
     public int CulledLastFrame { get; private set; }
 
+    /// <summary>Triangles sent by the last rendered frame's mesh draws, shadow pass included.</summary>
+    public long TrianglesLastFrame { get; private set; }
+
+    /// <summary>
+    /// Called with a pass's name ("begin", "shadow", "world", "post") as each part of a frame's drawing ends;
+    /// a benchmark times the passes through it. Null (the default) costs nothing.
+    /// </summary>
+    public Action<string>? PassEnded { get; set; }
+
     void IEngineSystem.OnRender()
     {
         DrawCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
         CulledLastFrame = 0;
         Registry.ScreenWidth = Math.Max(1, RL.Raylib.GetScreenWidth());
         Registry.ScreenHeight = Math.Max(1, RL.Raylib.GetScreenHeight());
@@ -86,8 +96,11 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _shader ??= new LitShader();
         _instancedShader ??= new LitShader(instanced: true);
         _gpu.BeginFrame();
+        PassEnded?.Invoke("begin");
         _drawPoses = _runtime.TryGetSystem<IDrawPoseSource>(out var poses) ? poses : null;
 
+        _shader.Simple = Settings.SimpleLighting;
+        _instancedShader.Simple = Settings.SimpleLighting;
         var main = Camera.GetMain(_runtime);
         var shadowLight = Registry.Lights.FirstOrDefault(l => l.Shadows);
         if (main is not null && shadowLight is not null && Registry.Shadows && Settings.Shadows && EnsureShadowMap() is { } map)
@@ -101,28 +114,31 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             _shader.SetShadows(null, default, 0);
             _instancedShader.SetShadows(null, default, 0);
         }
+        PassEnded?.Invoke("shadow");
 
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera.TargetTexture is not null)
                 RenderCamera(camera);
-        // Post effects or a scaled resolution take the main camera's picture through their own pass (which
-        // smooths by its scaling); otherwise the smoothing pass takes it, which then has to cover the screen.
+        // Post effects, edge smoothing or a scaled resolution take the main camera's picture through one pass;
+        // where that pass cannot be made the smoothing pass takes it, which then has to cover the screen.
         var post = main is { TargetTexture: null } && main.Rect == ViewportRect.Full ? BeginPost(main) : null;
         var fxaa = post is null && Settings.AntiAliasing == AntiAliasing.Fxaa && main is { TargetTexture: null, ClearFlags: CameraClearFlags.SolidColor }
             && main.Rect == ViewportRect.Full ? EnsureFxaa() : null;
         fxaa?.Begin(Registry.ScreenWidth, Registry.ScreenHeight);
         if (main is not null && main.TargetTexture is null)
             RenderCamera(main, post?.Pass);
+        PassEnded?.Invoke("world");
         if (post is { } p)
         {
             p.Pass.End();
-            p.Pass.Composite(Registry.ScreenWidth, Registry.ScreenHeight, p.Effect, p.Retro, main!);
+            p.Pass.Composite(Registry.ScreenWidth, Registry.ScreenHeight, p.Effect, p.Retro, main!, Settings.AntiAliasing == AntiAliasing.Fxaa);
         }
         foreach (var camera in Registry.Cameras.OrderBy(c => c.Depth).ToArray())
             if (camera != main && camera.TargetTexture is null && camera.Depth > main?.Depth)
                 RenderCamera(camera);
         fxaa?.End();
-        AntiAliasedLastFrame = fxaa is not null;
+        PassEnded?.Invoke("post");
+        AntiAliasedLastFrame = fxaa is not null || post is { Pass.SmoothedLastFrame: true };
         // Leave no depth texture bound where a later pass could be drawing into it.
         _shader.SetShadows(null, default, 0);
         _instancedShader.SetShadows(null, default, 0);
@@ -176,7 +192,9 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var (w, h) = Quality?.WorldSize(sw, sh) ?? (sw, sh);
         if (retro is not null)
             (w, h) = (Math.Max(1, (int)MathF.Round(sw * retro.PixelHeight / (float)sh)), Math.Min(sh, retro.PixelHeight));
-        if (effect is null && retro is null && w == sw && h == sh)
+        // Edge smoothing is one more part of the same pass; the separate smoothing pass is left for a driver
+        // that cannot make this one.
+        if (effect is null && retro is null && w == sw && h == sh && Settings.AntiAliasing != AntiAliasing.Fxaa)
             return null;
         _post ??= new PostPass();
         if (!_post.Begin(w, h, retro is not null, _runtime.Log.Warning))
@@ -244,7 +262,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         _transparent.Clear();
         foreach (var r in Registry.Renderers)
         {
-            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0)
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0 || !Settings.Draws(r))
                 continue;
             var material = r.SharedMaterial;
             if (material is null)
@@ -256,7 +274,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
             }
             Collect(r, material);
         }
+        // Opaque surfaces overwrite what is behind them: blending would read every covered pixel back for nothing.
+        RL.Rlgl.DisableColorBlend();
         DrawCollected();
+        RL.Rlgl.EnableColorBlend();
         _view = ViewVolume.Everything;
         foreach (var d in Registry.Drawables)
         {
@@ -346,7 +367,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var mask = camera.CullingMask;
         foreach (var r in Registry.Renderers)
         {
-            if (!r.CastShadows || (mask & (1 << (r.GameObject.Layer & 31))) == 0)
+            if (!r.CastShadows || (mask & (1 << (r.GameObject.Layer & 31))) == 0 || !Settings.Draws(r))
                 continue;
             if (r.SharedMaterial is { IsTransparent: false } material)
                 Collect(r, material);
@@ -431,6 +452,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         {
             var (mesh, material, receive, matrices) = (batch.Mesh!, batch.Material!, batch.Receive, batch.Matrices);
             var chunks = _gpu!.GetMesh(mesh);
+            TrianglesLastFrame += (long)mesh.TriangleCount * matrices.Count;
             if (matrices.Count >= Math.Max(2, InstancingThreshold))
             {
                 var shader = _instancedShader!;
@@ -501,6 +523,7 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var chunks = _gpu!.GetMesh(mesh);
         if (chunks.Count == 0)
             return;
+        TrianglesLastFrame += mesh.TriangleCount;
         if (!ReferenceEquals(material, _boundMaterial))
         {
             _shader!.SetMaterial(material, TextureFor(material));

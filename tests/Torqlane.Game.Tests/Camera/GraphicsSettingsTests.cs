@@ -46,19 +46,22 @@ public class GraphicsSettingsTests
 
     // Each level's renderer settings on every camera, the idle ones too; the lower the level, the fewer pixels.
     [Theory]
-    [InlineData(0, 1f, false, false, true)]
-    [InlineData(1, 0.5f, false, false, false)]
-    [InlineData(2, 0.75f, true, false, false)]
-    [InlineData(3, 1f, true, false, false)]
-    [InlineData(4, 1.25f, true, true, false)]
-    public void A_level_sets_resolution_shadows_post_processing_and_the_retro_look(int level, float scale, bool shadows, bool post, bool retro)
+    [InlineData(0, 1f, false, false, true, true, 0.5f)]
+    [InlineData(1, 0.5f, false, false, false, true, 0.5f)]
+    [InlineData(2, 0.75f, true, false, false, false, 0.75f)]
+    [InlineData(3, 0.9f, true, false, false, false, 1f)]
+    [InlineData(4, 1f, true, true, false, false, 1f)]
+    public void A_level_sets_resolution_shadows_post_processing_and_the_retro_look(int level, float scale, bool shadows, bool post, bool retro,
+        bool simpleLighting, float props)
     {
         using var s = new Scene(level);
         Assert.Equal(scale, s.Quality.RenderScale);
         var settings = RenderSystem.Install(s.Host.Runtime).Settings;
         Assert.Equal(shadows, settings.Shadows);
         Assert.Equal(GraphicsLevels.Quality[level].DrawDistance, settings.DrawDistance);
-        Assert.Equal(level == 3 ? AntiAliasing.Fxaa : AntiAliasing.Off, settings.AntiAliasing);
+        Assert.Equal(level == 4 ? AntiAliasing.Fxaa : AntiAliasing.Off, settings.AntiAliasing);
+        Assert.Equal(simpleLighting, settings.SimpleLighting);
+        Assert.Equal(props, settings.PropDensity);
         foreach (var camera in new[] { s.ActiveCamera, s.IdleCamera })
         {
             Assert.Equal(post, camera.GetComponent<PostProcessEffect>()!.Enabled);
@@ -68,6 +71,28 @@ public class GraphicsSettingsTests
         var (w, h) = s.Quality.WorldSize(1280, 720);
         Assert.Equal((int)(1280 * scale), w);
         Assert.Equal((int)(720 * scale), h);
+    }
+
+    // What each level adds is never taken away by the level above it: Low (the lowest plain level) costs least
+    // in every knob, and from Low up each level draws at least as many pixels, props and as far, lights at least
+    // as fully, and adds smoothing and post-processing only on top.
+    [Fact]
+    public void Each_level_above_low_costs_at_least_as_much_in_every_setting()
+    {
+        var q = GraphicsLevels.Quality;
+        for (var level = 2; level < q.Count; level++)
+        {
+            var (below, at) = (q[level - 1], q[level]);
+            Assert.True(at.RenderScale >= below.RenderScale, $"{at.Name} draws fewer pixels than {below.Name}");
+            Assert.True(at.PropDensity >= below.PropDensity, $"{at.Name} draws fewer props than {below.Name}");
+            Assert.True(at.DrawDistance >= below.DrawDistance, $"{at.Name} sees less far than {below.Name}");
+            Assert.True(!at.SimpleLighting || below.SimpleLighting, $"{at.Name} lights more simply than {below.Name}");
+            Assert.True(at.AntiAliasing >= below.AntiAliasing, $"{at.Name} smooths less than {below.Name}");
+            Assert.True(at.Shadows || !below.Shadows, $"{at.Name} drops the shadows of {below.Name}");
+            Assert.True(at.ShadowMapSize >= below.ShadowMapSize, $"{at.Name} has coarser shadows than {below.Name}");
+        }
+        // The retro look is a style at Low's cost: its lighting and props are Low's, its picture smaller.
+        Assert.Equal((q[1].SimpleLighting, q[1].PropDensity, q[1].Shadows), (q[0].SimpleLighting, q[0].PropDensity, q[0].Shadows));
     }
 
     [Fact]
