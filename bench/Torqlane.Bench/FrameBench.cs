@@ -135,6 +135,7 @@ public static class FrameBench
                 runtime.Scenes.LoadScene(RaceScene.Number);
             });
             runtime.AddSystem(director);
+            var probe = args.Contains("--probe") ? new UpdateProbe(runtime, director) : null;
             try
             {
                 host.Run();
@@ -146,6 +147,7 @@ public static class FrameBench
             }
             exit = director.Report(msaa);
             phases?.Report();
+            probe?.Report();
             Console.WriteLine($"race-default ran at \"{(defaultLevel is { } d ? GraphicsLevels.Names[Math.Clamp(d, 0, GraphicsLevels.Names.Count - 1)] : "?")}\", race-lowest at \"{GraphicsLevels.Names[LowestLevel]}\"");
             if (runtime.Log.ErrorCount > 0)
             {
@@ -232,6 +234,51 @@ public static class FrameBench
         }
     }
 
+    /// <summary>
+    /// "--probe": charges the wall time between the runtime's probe calls to the kind of component or system
+    /// that ran (or the stage's name), and prints each segment kind's costliest kinds as a mean per frame.
+    /// </summary>
+    private sealed class UpdateProbe
+    {
+        private readonly Director _director;
+        private readonly Dictionary<string, Dictionary<string, double>> _byKind = [];
+        private readonly Dictionary<string, int> _frames = [];
+        private long _last;
+
+        public UpdateProbe(GameRuntime runtime, Director director)
+        {
+            _director = director;
+            runtime.Probe = Charge;
+        }
+
+        private void Charge(object who, string hook)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var kind = _director.MeasuredKind;
+            if (kind is not null && _last != 0)
+            {
+                var name = who as string ?? (who is IEngineSystem ? $"{who.GetType().Name}.{hook}" : who.GetType().Name);
+                if (!_byKind.TryGetValue(kind, out var parts))
+                    _byKind[kind] = parts = [];
+                parts[name] = parts.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+                if (who is "frame-gap")
+                    _frames[kind] = _frames.GetValueOrDefault(kind) + 1;
+            }
+            _last = now;
+        }
+
+        public void Report()
+        {
+            foreach (var (kind, parts) in _byKind)
+            {
+                var frames = Math.Max(1, _frames.GetValueOrDefault(kind));
+                Console.WriteLine($"probe {kind} (mean ms per frame over {frames} frames):");
+                foreach (var (name, total) in parts.OrderByDescending(p => p.Value).Take(30))
+                    Console.WriteLine(FormattableString.Invariant($"  {name,-36} {total / frames,8:F3}"));
+            }
+        }
+    }
+
     /// <summary>Walks the segments frame by frame and keeps each measured frame's time under its segment.</summary>
     private sealed class Director(List<Segment> segments, int warmUp, int measured, WindowHost host, PhaseClock? phases, Action<int> load)
         : IEngineSystem
@@ -242,6 +289,8 @@ public static class FrameBench
         private int _segment = -1;
         private int _frame;
         private bool _measuring;
+
+        public string? MeasuredKind => _measuring && _segment >= 0 && _segment < segments.Count ? segments[_segment].Kind : null;
 
         public void OnFrameStart()
         {

@@ -118,6 +118,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Set by the window host: draws the frame between LateUpdate and the end-of-frame routines.</summary>
     internal Action? RenderHook { get; set; }
 
+    /// <summary>
+    /// Called after each component call, system hook and stage of a frame with what just ran (a component, a
+    /// system, or a stage's name) and the hook that ran; a benchmark charges the time since the last call to it. Null costs nothing.
+    /// </summary>
+    public Action<object, string>? Probe { get; set; }
+
     // ---- systems ----
 
     /// <summary>Adds an engine system; it is called from the next frame on, in registration order.</summary>
@@ -398,13 +404,17 @@ public sealed class GameRuntime : IDisposable
         try
         {
             Clock.BeginFrame(realDeltaSeconds);
+            Probe?.Invoke("frame-gap", "");
             MainThread.Drain();
+            Probe?.Invoke("main-thread", "");
             foreach (var s in SystemsSnapshot())
             {
                 try { s.OnFrameStart(); }
                 catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnFrameStart"); }
+                Probe?.Invoke(s, "FrameStart");
             }
             RunPendingStarts();
+            Probe?.Invoke("starts", "");
 
             for (int i = 0, n = _update.Count; i < n; i++)
             {
@@ -413,10 +423,13 @@ public sealed class GameRuntime : IDisposable
                     continue;
                 try { c.Update(); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Update on \"{c.GameObject.Name}\""); }
+                Probe?.Invoke(c, "Update");
             }
 
             Invokes.Run();
+            Probe?.Invoke("invokes", "");
             Routines.RunAfterUpdate();
+            Probe?.Invoke("routines", "");
             QueueDueRemovals();
 
             var steps = Clock.TakeFixedSteps();
@@ -432,11 +445,13 @@ public sealed class GameRuntime : IDisposable
                             continue;
                         try { c.FixedUpdate(); }
                         catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.FixedUpdate on \"{c.GameObject.Name}\""); }
+                        Probe?.Invoke(c, "FixedUpdate");
                     }
                     foreach (var s in SystemsSnapshot())
                     {
                         try { s.OnFixedStep(Clock.FixedDeltaTime); }
                         catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnFixedStep"); }
+                        Probe?.Invoke(s, "FixedStep");
                     }
                 }
                 finally
@@ -452,11 +467,13 @@ public sealed class GameRuntime : IDisposable
                     continue;
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.LateUpdate on \"{c.GameObject.Name}\""); }
+                Probe?.Invoke(c, "LateUpdate");
             }
             foreach (var s in SystemsSnapshot())
             {
                 try { s.OnLateFrame(); }
                 catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnLateFrame"); }
+                Probe?.Invoke(s, "LateFrame");
             }
 
             if (RenderHook is { } render)
@@ -483,6 +500,7 @@ public sealed class GameRuntime : IDisposable
         {
             try { s.OnRender(); }
             catch (Exception e) { Log.Exception(e, $"{s.GetType().Name}.OnRender"); }
+            Probe?.Invoke(s, "Render");
         }
     }
 

@@ -172,6 +172,7 @@ public sealed partial class WindowHost : IDisposable, IWindowControl
         try
         {
             Raylib.ClearBackground(_options.ClearColor);
+            Runtime.Probe?.Invoke("begin-drawing", "");
             Runtime.RenderSystems();
             var shotFrame = _options.ScreenshotAfterFrames ?? _options.FrameLimit ?? 1;
             if (_options.ScreenshotPath is { } path && !ScreenshotWritten && FramesRendered + 1 >= shotFrame)
