@@ -107,6 +107,15 @@ public static class FrameBench
                 renderer.PassEnded = phases.Mark;
                 phases.Renderer = renderer;
                 runtime.AddSystem(phases);
+                // The window's clear apart from the update before it: waiting for it alone costs a software
+                // renderer about a millisecond that, without the wait, it merges with the camera's own clear.
+                runtime.Probe += (who, _) =>
+                {
+                    if (who is "update-end")
+                        phases.Mark("update");
+                    else if (who is "begin-drawing")
+                        phases.Mark("clear");
+                };
             }
             var director = new Director(segments, warmUp, measured, host, phases, i =>
             {
@@ -172,7 +181,7 @@ public static class FrameBench
     /// </summary>
     private sealed class PhaseClock(bool wait) : IEngineSystem
     {
-        private readonly List<string> Order = ["update", "shadow", "world", "post", "ui", "present"];
+        private readonly List<string> Order = ["update", "clear", "shadow", "world", "post", "ui", "present"];
         private readonly Dictionary<string, Dictionary<string, List<double>>> _byKind = [];
         private readonly Dictionary<string, double> _frame = [];
         private readonly Dictionary<string, (List<double> Calls, List<double> Triangles)> _counts = [];
@@ -236,19 +245,20 @@ public static class FrameBench
 
     /// <summary>
     /// "--probe": charges the wall time between the runtime's probe calls to the kind of component or system
-    /// that ran (or the stage's name), and prints each segment kind's costliest kinds as a mean per frame.
+    /// that ran (or the stage's name), and prints each segment kind's costliest kinds per frame (mean, median, p95).
     /// </summary>
     private sealed class UpdateProbe
     {
         private readonly Director _director;
-        private readonly Dictionary<string, Dictionary<string, double>> _byKind = [];
+        private readonly Dictionary<string, Dictionary<string, List<double>>> _byKind = [];
+        private readonly Dictionary<string, double> _frame = [];
         private readonly Dictionary<string, int> _frames = [];
         private long _last;
 
         public UpdateProbe(GameRuntime runtime, Director director)
         {
             _director = director;
-            runtime.Probe = Charge;
+            runtime.Probe += Charge;
         }
 
         private void Charge(object who, string hook)
@@ -258,11 +268,20 @@ public static class FrameBench
             if (kind is not null && _last != 0)
             {
                 var name = who as string ?? (who is IEngineSystem ? $"{who.GetType().Name}.{hook}" : who.GetType().Name);
-                if (!_byKind.TryGetValue(kind, out var parts))
-                    _byKind[kind] = parts = [];
-                parts[name] = parts.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+                _frame[name] = _frame.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
                 if (who is "frame-gap")
+                {
                     _frames[kind] = _frames.GetValueOrDefault(kind) + 1;
+                    if (!_byKind.TryGetValue(kind, out var parts))
+                        _byKind[kind] = parts = [];
+                    foreach (var (part, ms) in _frame)
+                    {
+                        if (!parts.TryGetValue(part, out var list))
+                            parts[part] = list = [];
+                        list.Add(ms);
+                    }
+                    _frame.Clear();
+                }
             }
             _last = now;
         }
@@ -272,9 +291,14 @@ public static class FrameBench
             foreach (var (kind, parts) in _byKind)
             {
                 var frames = Math.Max(1, _frames.GetValueOrDefault(kind));
-                Console.WriteLine($"probe {kind} (mean ms per frame over {frames} frames):");
-                foreach (var (name, total) in parts.OrderByDescending(p => p.Value).Take(30))
-                    Console.WriteLine(FormattableString.Invariant($"  {name,-36} {total / frames,8:F3}"));
+                Console.WriteLine($"probe {kind} (ms per frame over {frames} frames):       mean   median      p95");
+                foreach (var (name, list) in parts.OrderByDescending(p => p.Value.Sum()).Take(30))
+                {
+                    // A kind that did not run in a frame cost nothing in it.
+                    list.AddRange(Enumerable.Repeat(0.0, Math.Max(0, frames - list.Count)));
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"  {name,-36} {list.Sum() / frames,8:F3} {Percentile(list, 0.5),8:F3} {Percentile(list, 0.95),8:F3}"));
+                }
             }
         }
     }

@@ -168,6 +168,7 @@ public sealed partial class WindowHost : IDisposable, IWindowControl
 
     private void RenderFrame()
     {
+        Runtime.Probe?.Invoke("update-end", "");
         Raylib.BeginDrawing();
         try
         {
