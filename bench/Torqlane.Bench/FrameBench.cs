@@ -252,6 +252,10 @@ public static class FrameBench
         private readonly Director _director;
         private readonly Dictionary<string, Dictionary<string, List<double>>> _byKind = [];
         private readonly Dictionary<string, double> _frame = [];
+        private readonly Dictionary<string, List<double>> _allocated = [];
+        private long _allocatedAt;
+        private readonly Dictionary<string, Dictionary<string, long>> _bytesBy = [];
+        private long _lastBytes;
         private readonly Dictionary<string, int> _frames = [];
         private long _last;
 
@@ -269,6 +273,10 @@ public static class FrameBench
             {
                 var name = who as string ?? (who is IEngineSystem ? $"{who.GetType().Name}.{hook}" : who.GetType().Name);
                 _frame[name] = _frame.GetValueOrDefault(name) + Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                if (!_bytesBy.TryGetValue(kind, out var byName))
+                    _bytesBy[kind] = byName = [];
+                byName[name] = byName.GetValueOrDefault(name) + (bytes - _lastBytes);
                 if (who is "frame-gap")
                 {
                     _frames[kind] = _frames.GetValueOrDefault(kind) + 1;
@@ -281,9 +289,18 @@ public static class FrameBench
                         list.Add(ms);
                     }
                     _frame.Clear();
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    if (_allocatedAt != 0)
+                    {
+                        if (!_allocated.TryGetValue(kind, out var kb))
+                            _allocated[kind] = kb = [];
+                        kb.Add((allocated - _allocatedAt) / 1024.0);
+                    }
+                    _allocatedAt = allocated;
                 }
             }
             _last = now;
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
         public void Report()
@@ -291,13 +308,15 @@ public static class FrameBench
             foreach (var (kind, parts) in _byKind)
             {
                 var frames = Math.Max(1, _frames.GetValueOrDefault(kind));
-                Console.WriteLine($"probe {kind} (ms per frame over {frames} frames):       mean   median      p95");
+                if (_allocated.TryGetValue(kind, out var kb))
+                    Console.WriteLine(FormattableString.Invariant($"probe {kind}: allocated on the main thread per frame median {Percentile(kb, 0.5):F1} KB, p95 {Percentile(kb, 0.95):F1} KB"));
+                Console.WriteLine($"probe {kind} (ms per frame over {frames} frames):       mean   median      p95  KB/frame");
                 foreach (var (name, list) in parts.OrderByDescending(p => p.Value.Sum()).Take(30))
                 {
                     // A kind that did not run in a frame cost nothing in it.
                     list.AddRange(Enumerable.Repeat(0.0, Math.Max(0, frames - list.Count)));
                     Console.WriteLine(FormattableString.Invariant(
-                        $"  {name,-36} {list.Sum() / frames,8:F3} {Percentile(list, 0.5),8:F3} {Percentile(list, 0.95),8:F3}"));
+                        $"  {name,-36} {list.Sum() / frames,8:F3} {Percentile(list, 0.5),8:F3} {Percentile(list, 0.95),8:F3} {_bytesBy[kind].GetValueOrDefault(name) / 1024.0 / frames,9:F2}"));
                 }
             }
         }
