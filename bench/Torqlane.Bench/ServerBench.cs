@@ -51,7 +51,8 @@ internal static class ServerBench
         var ok = true;
         var worstRatio = double.PositiveInfinity;
         var worstP99 = 0.0;
-        foreach (var scale in Scales)
+        var scales = Option(args, "--scales") is { } sc ? sc.Split(',').Select(x => int.Parse(x, Inv)).ToArray() : Scales;
+        foreach (var scale in scales)
         {
             foreach (var (name, postgres) in backends)
             {
@@ -394,8 +395,14 @@ internal static class ServerBench
         private double[]? _sorted;
 
         public int Errors;
+        public long Allocated;
+        public long Received;
+        public int Collections;
+        public TimeSpan Paused;
 
         public double Rate => _latencies.Count / _seconds;
+
+        public int Count => _latencies.Count;
 
         public void Add(List<double> latencies, double seconds)
         {
@@ -414,25 +421,38 @@ internal static class ServerBench
 
     private static void Print(string label, string name, Figures f, Figures health) =>
         Console.WriteLine(string.Create(Inv,
-            $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  errors {f.Errors}  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
+            $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  errors {f.Errors}  reply {f.Received / Math.Max(1.0, f.Count),5:F0} B  {f.Allocated / Math.Max(1.0, f.Count),6:F0} B/req  {f.Collections} GCs {f.Paused.TotalMilliseconds:F0} ms paused  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
 
     private static async Task Load(HttpClient http, TimeSpan duration, Func<int, int, (string Url, byte[]? Body)> request,
         Figures? into = null, Action<int, int>? acknowledged = null)
     {
         var errors = 0;
+        long received = 0;
+        var allocated = GC.GetTotalAllocatedBytes();
+        var collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var all = new List<double>();
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
         {
             var mine = new List<double>(10_000);
+            // Every byte of each reply is received, into this worker's buffer: a client decodes the reply on its own
+            // machine, and here the decoding's garbage would be collected in the server's pauses.
+            var sink = new byte[64 * 1024];
+            long bytes = 0;
             for (var i = 0; clock.Elapsed < duration; i++)
             {
                 var (url, body) = request(worker, i);
                 var start = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = body is null ? await http.GetAsync(url) : await http.PostAsync(url, Posted(body));
-                    await response.Content.ReadAsStringAsync();
+                    using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, url) { Content = body is null ? null : Posted(body) };
+                    using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead);
+                    await using (var stream = await response.Content.ReadAsStreamAsync())
+                    {
+                        for (int read; (read = await stream.ReadAsync(sink)) > 0;)
+                            bytes += read;
+                    }
                     if (response.StatusCode == HttpStatusCode.OK)
                         acknowledged?.Invoke(worker, i);
                     else
@@ -446,11 +466,16 @@ internal static class ServerBench
             }
             lock (all)
                 all.AddRange(mine);
+            Interlocked.Add(ref received, bytes);
         })));
         if (into is not null)
         {
             into.Add(all, clock.Elapsed.TotalSeconds);
             into.Errors += errors;
+            into.Received += received;
+            into.Allocated += GC.GetTotalAllocatedBytes() - allocated;
+            into.Collections += GC.CollectionCount(0) - collections;
+            into.Paused += GC.GetTotalPauseDuration() - paused;
         }
     }
 
