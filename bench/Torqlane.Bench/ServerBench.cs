@@ -48,7 +48,10 @@ internal static class ServerBench
         if (args.Contains("--boards"))
             return BoardScale(backends);
 
-        var ok = true;
+        // The server and its load share this process, so the figures hold for the server only under its own settings.
+        var gc = CollectorSettings();
+        Console.WriteLine($"collector: {gc.Description}");
+        var ok = gc.AsServer;
         var worstRatio = double.PositiveInfinity;
         var worstP99 = 0.0;
         var scales = Option(args, "--scales") is { } sc ? sc.Split(',').Select(x => int.Parse(x, Inv)).ToArray() : Scales;
@@ -68,6 +71,28 @@ internal static class ServerBench
         Console.WriteLine(string.Create(Inv, $"RESULT getscores-vs-health {worstRatio:F3}"));
         Console.WriteLine(string.Create(Inv, $"RESULT getscores-p99-vs-health-p99 {worstP99:F3}"));
         return ok ? 0 : 1;
+    }
+
+    /// <summary>This process's collector settings against those the server is built with (its runtime config beside this one).</summary>
+    private static (bool AsServer, string Description) CollectorSettings()
+    {
+        static Dictionary<string, string> Gc(string file)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, file)));
+            return json.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties").EnumerateObject()
+                .Where(p => p.Name.StartsWith("System.GC.", StringComparison.Ordinal))
+                .ToDictionary(p => p.Name, p => p.Value.ToString());
+        }
+        var server = Gc("Torqlane.Server.runtimeconfig.json");
+        var mine = Gc("Torqlane.Bench.runtimeconfig.json");
+        var overridden = Environment.GetEnvironmentVariables().Keys.Cast<string>()
+            .Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.StartsWith("COMPlus_GC", StringComparison.OrdinalIgnoreCase)).ToList();
+        var same = server.Count == mine.Count && server.All(p => mine.TryGetValue(p.Key, out var v) && v == p.Value) && overridden.Count == 0;
+        var settings = string.Join(", ", server.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));
+        var now = $"server GC {System.Runtime.GCSettings.IsServerGC}, latency mode {System.Runtime.GCSettings.LatencyMode}";
+        return (same, same
+            ? $"{now}; as the server is built ({settings})"
+            : $"{now}; NOT as the server is built ({settings}; environment overrides: {string.Join(", ", overridden)}): the goal cannot be met");
     }
 
     private static string? Option(string[] args, string name)
