@@ -51,6 +51,8 @@ internal static class ServerBench
         // The server and its load share this process, so the figures hold for the server only under its own settings.
         var gc = CollectorSettings();
         Console.WriteLine($"collector: {gc.Description}");
+        if (File.Exists("/proc/loadavg"))
+            Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Trim()}");
         var ok = gc.AsServer;
         var worstRatio = double.PositiveInfinity;
         var worstP99 = 0.0;
@@ -299,6 +301,9 @@ internal static class ServerBench
         }
         Print(label, "health", health, health);
         Print(label, ServerScripts.GetScores, boards, health);
+        var memory = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(Inv,
+            $"{label}: heap {memory.HeapSizeBytes / 1e6:F0} MB, committed {memory.TotalCommittedBytes / 1e6:F0} MB, process working set {Environment.WorkingSet / 1e6:F0} MB after the rounds"));
         var rank = new Figures();
         await Load(http, round * 2, Rank, rank);
         Print(label, ServerScripts.GetRank, rank, health);
