@@ -352,7 +352,7 @@ internal sealed class BoardCache : IDisposable
         await _rankReads.WaitAsync();
         try
         {
-            await using var connection = await _db.OpenAsync();
+            await using var connection = await _db.OpenReadAsync();
             await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
             await using var reader = await find.ExecuteReaderAsync();
             if (!await reader.ReadAsync())
@@ -379,7 +379,7 @@ internal sealed class BoardCache : IDisposable
         await _rankReads.WaitAsync();
         try
         {
-            await using var connection = await _db.OpenAsync();
+            await using var connection = await _db.OpenReadAsync();
             await using var count = connection.Command(CountBefore, null, CountArgs(key, mine));
             return Math.Max(shown, Convert.ToInt32(await count.ExecuteScalarAsync())) + 1;
         }
