@@ -222,12 +222,16 @@ internal sealed class BoardCache : IDisposable
     {
         var at = System.Diagnostics.Stopwatch.GetTimestamp();
         using var connection = _db.Open();
-        var tracks = keys.Select(k => k.Track).Distinct().ToList();
+        var tracks = keys.Select(k => k.Track).Distinct().ToArray();
         var versions = new Dictionary<BoardKey, long>();
-        var names = string.Join(", ", tracks.Select((_, i) => "@t" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        foreach (var (key, version) in connection.Query($"SELECT track, mode, day, version FROM board_versions WHERE track IN ({names})",
-                     r => (new BoardKey(r.Text(0), (BoardMode)r.Int(1), r.Text(2)), r.Long(3)), null,
-                     [.. tracks.Select((t, i) => ("@t" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)t))]))
+        // PostgreSQL gets one statement whatever the count, so it stays among the prepared ones.
+        var sql = _db.IsPostgres
+            ? "SELECT track, mode, day, version FROM board_versions WHERE track = ANY(@tracks)"
+            : $"SELECT track, mode, day, version FROM board_versions WHERE track IN ({string.Join(", ", tracks.Select((_, i) => "@t" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))})";
+        (string, object?)[] parameters = _db.IsPostgres
+            ? [("@tracks", tracks)]
+            : [.. tracks.Select((t, i) => ("@t" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)t))];
+        foreach (var (key, version) in connection.Query(sql, r => (new BoardKey(r.Text(0), (BoardMode)r.Int(1), r.Text(2)), r.Long(3)), null, parameters))
             versions[key] = version;
         foreach (var key in keys)
         {
