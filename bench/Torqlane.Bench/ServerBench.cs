@@ -285,22 +285,35 @@ internal static class ServerBench
 
         var health = new Figures();
         var boards = new Figures();
+        var rateRatios = new double[rounds];
+        var p99Ratios = new double[rounds];
         for (var r = 0; r < rounds; r++)
         {
+            var h = new Figures();
+            var b = new Figures();
             // Which kind goes first alternates too, so neither always follows the other.
             if (r % 2 == 0)
             {
-                await Load(http, round, Health, health);
-                await Load(http, round, Board, boards);
+                await Load(http, round, Health, h);
+                await Load(http, round, Board, b);
             }
             else
             {
-                await Load(http, round, Board, boards);
-                await Load(http, round, Health, health);
+                await Load(http, round, Board, b);
+                await Load(http, round, Health, h);
             }
+            health.Add(h);
+            boards.Add(b);
+            rateRatios[r] = b.Rate / h.Rate;
+            p99Ratios[r] = b.Percentile(0.99) / h.Percentile(0.99);
         }
         Print(label, "health", health, health);
         Print(label, ServerScripts.GetScores, boards, health);
+        // The whole run decides; a round's pair shows how far one second of it can swing.
+        Array.Sort(rateRatios);
+        Array.Sort(p99Ratios);
+        Console.WriteLine(string.Create(Inv,
+            $"{label}: GetScores vs health round by round: rate median {rateRatios[rounds / 2]:F3} worst {rateRatios[0]:F3}, p99 median {p99Ratios[rounds / 2]:F3} worst {p99Ratios[^1]:F3}"));
         var memory = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(Inv,
             $"{label}: heap {memory.HeapSizeBytes / 1e6:F0} MB, committed {memory.TotalCommittedBytes / 1e6:F0} MB, process working set {Environment.WorkingSet / 1e6:F0} MB after the rounds"));
@@ -442,6 +455,19 @@ internal static class ServerBench
             _sorted = null;
         }
 
+        /// <summary>Takes in everything <paramref name="other"/> gathered.</summary>
+        public void Add(Figures other)
+        {
+            Add(other._latencies, other._seconds);
+            Errors += other.Errors;
+            Allocated += other.Allocated;
+            Received += other.Received;
+            Collections += other.Collections;
+            Paused += other.Paused;
+        }
+
+        public double Worst => _latencies.Count == 0 ? 0 : _latencies.Max();
+
         public double Percentile(double p)
         {
             _sorted ??= [.. _latencies.Order()];
@@ -451,7 +477,7 @@ internal static class ServerBench
 
     private static void Print(string label, string name, Figures f, Figures health) =>
         Console.WriteLine(string.Create(Inv,
-            $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  errors {f.Errors}  reply {f.Received / Math.Max(1.0, f.Count),5:F0} B  {f.Allocated / Math.Max(1.0, f.Count),6:F0} B/req  {f.Collections} GCs {f.Paused.TotalMilliseconds:F0} ms paused  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
+            $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  worst {f.Worst,6:F1} ms  errors {f.Errors}  reply {f.Received / Math.Max(1.0, f.Count),5:F0} B  {f.Allocated / Math.Max(1.0, f.Count),6:F0} B/req  {f.Collections} GCs {f.Paused.TotalMilliseconds:F0} ms paused  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
 
     private static async Task Load(HttpClient http, TimeSpan duration, Func<int, int, (string Url, byte[]? Body)> request,
         Figures? into = null, Action<int, int>? acknowledged = null)

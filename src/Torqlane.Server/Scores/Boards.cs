@@ -182,8 +182,10 @@ internal sealed class BoardCache : IDisposable
             lock (holder)
                 return holder.Snapshot ??= Load(key);
         }
-        // An expired view is still served; the refresher checks it, together with every other expired one.
-        if (System.Diagnostics.Stopwatch.GetTimestamp() - snapshot.CheckedAt > _ttlTicks && Interlocked.Exchange(ref holder.Queued, 1) == 0)
+        // An expired view is still served; the refresher checks it, together with every other expired one. Read
+        // before the exchange: readers of a queued board then share its cache line instead of fighting over it.
+        if (System.Diagnostics.Stopwatch.GetTimestamp() - snapshot.CheckedAt > _ttlTicks
+            && Volatile.Read(ref holder.Queued) == 0 && Interlocked.Exchange(ref holder.Queued, 1) == 0)
             _stale.Writer.TryWrite(key);
         return snapshot;
     }
