@@ -317,9 +317,15 @@ internal static class ServerBench
         var memory = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(Inv,
             $"{label}: heap {memory.HeapSizeBytes / 1e6:F0} MB, committed {memory.TotalCommittedBytes / 1e6:F0} MB, process working set {Environment.WorkingSet / 1e6:F0} MB after the rounds"));
+        // Ranks alternate with health too, in four rounds, against the health figures of their own rounds.
         var rank = new Figures();
-        await Load(http, round * 2, Rank, rank);
-        Print(label, ServerScripts.GetRank, rank, health);
+        var rankHealth = new Figures();
+        for (var r = 0; r < 4; r++)
+        {
+            await Load(http, round / 2, r % 2 == 0 ? Health : Rank, r % 2 == 0 ? rankHealth : rank);
+            await Load(http, round / 2, r % 2 == 0 ? Rank : Health, r % 2 == 0 ? rank : rankHealth);
+        }
+        Print(label, ServerScripts.GetRank, rank, rankHealth);
 
         // Every submission beats the seeded times, so each one acknowledged must show on its board. Times of over
         // five minutes go without a replay, as the game sends them.

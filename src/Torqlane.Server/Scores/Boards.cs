@@ -157,7 +157,7 @@ internal sealed class BoardCache : IDisposable
     private readonly ILogger<BoardCache> _log;
     private readonly long _ttlTicks;
     private readonly ConcurrentDictionary<BoardKey, Holder> _boards = new();
-    private readonly SemaphoreSlim _rankReads = new(16);
+    private readonly SemaphoreSlim _rankReads = new(32);
     private readonly SemaphoreSlim _builds = new(2);
     private readonly System.Threading.Channels.Channel<BoardKey> _stale =
         System.Threading.Channels.Channel.CreateUnbounded<BoardKey>(new() { SingleReader = true });
