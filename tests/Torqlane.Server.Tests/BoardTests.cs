@@ -186,6 +186,36 @@ public class BoardTests
         }
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Ranks_asked_all_at_once_each_get_their_own_board_and_device(string backend)
+    {
+        // Look-ups made together may be answered together: each must still get the rank on its own board, a device
+        // with no time there none, and a device identifier with U+0000 its own.
+        await using var server = await TestServer.StartAsync(backend, settings: new() { ["Torqlane:BoardSize"] = "1" });
+        var scores = server.Server.Services.GetRequiredService<ScoreService>();
+        var tracks = new[] { await server.Client.UploadAsync("Loop", "Ann"), await server.Client.UploadAsync("Loop", "Bob") };
+        var devices = Enumerable.Range(0, 12).Select(i => i == 5 ? "dev\0five" : "dev-" + i).ToArray();
+        var expected = new Dictionary<(string Track, string Mode, string Device), string>();
+        foreach (var (track, t) in tracks.Select((x, i) => (x, i)))
+        {
+            foreach (var mode in new[] { BoardMode.OneLap, BoardMode.ThreeLaps })
+            {
+                // A different order per board, and every third device missing from one of them.
+                var order = devices.Select((d, i) => (d, i)).Where(x => (x.i + t + (int)mode) % 3 != 0)
+                    .OrderBy(x => (x.i * (3 + t * 2 + (int)mode)) % 13).Select(x => x.d).ToList();
+                for (var r = 0; r < order.Count; r++)
+                    await scores.SubmitAsync(new BoardKey(track, mode, ""), "P", order[r], 30 + r, "-");
+                foreach (var d in devices)
+                    expected[(track, ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture), d)] =
+                        order.IndexOf(d) is var at and >= 0 ? (at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : " ";
+            }
+        }
+        var asked = expected.Keys.Concat(expected.Keys).ToList();
+        var answers = await Task.WhenAll(asked.Select(k => server.Client.OkAsync("GetRank.php", ("Level", k.Track), ("UserID", k.Device), ("Mode", k.Mode))));
+        Assert.Equal(asked.Select(k => expected[k]), answers);
+    }
+
     private static async Task AssertRanks(Client c, string track, int[] ranks)
     {
         var shown = new List<string>();

@@ -162,6 +162,8 @@ internal sealed class BoardCache : IDisposable
     private readonly System.Threading.Channels.Channel<BoardKey> _stale =
         System.Threading.Channels.Channel.CreateUnbounded<BoardKey>(new() { SingleReader = true });
     private readonly Thread _refresher;
+    private readonly System.Threading.Channels.Channel<RankAsk> _asks = System.Threading.Channels.Channel.CreateUnbounded<RankAsk>();
+    private readonly Task[] _askLoops;
 
     public BoardCache(Database db, ServerOptions options, ILogger<BoardCache> log)
     {
@@ -171,6 +173,7 @@ internal sealed class BoardCache : IDisposable
         _ttlTicks = (long)(options.BoardCacheSeconds * System.Diagnostics.Stopwatch.Frequency);
         _refresher = new Thread(RefreshLoop) { IsBackground = true, Name = "Board refresher" };
         _refresher.Start();
+        _askLoops = db.IsPostgres ? [.. Enumerable.Range(0, 4).Select(_ => Task.Run(AskLoop))] : [];
     }
 
     public BoardSnapshot Get(BoardKey key)
@@ -257,6 +260,8 @@ internal sealed class BoardCache : IDisposable
     {
         _stale.Writer.TryComplete();
         _refresher.Join();
+        _asks.Writer.TryComplete();
+        Task.WaitAll(_askLoops);
     }
 
     /// <summary>
@@ -353,22 +358,8 @@ internal sealed class BoardCache : IDisposable
     /// <summary><see cref="RankBeyond"/> without holding a thread while the database answers.</summary>
     public async Task<int?> RankBeyondAsync(BoardKey key, string device, int shown)
     {
-        RankKey mine;
-        // Requests beyond the bound queue here rather than each holding one of the database's connections.
-        await _rankReads.WaitAsync();
-        try
-        {
-            await using var connection = await _db.OpenReadAsync();
-            await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
-            await using var reader = await find.ExecuteReaderAsync();
-            if (!await reader.ReadAsync())
-                return null;
-            mine = ReadKey(reader);
-        }
-        finally
-        {
-            _rankReads.Release();
-        }
+        if (await FindAsync(key, device) is not { } mine)
+            return null;
         if (RankFromIndex(key, mine, shown) is { } rank)
             return rank;
         // Waiting for the index costs less than counting: a count scans the entries ahead, and while a big board's
@@ -396,6 +387,75 @@ internal sealed class BoardCache : IDisposable
     }
 
     private const string FindDevice = $"SELECT time, achieved_ms, seq FROM scores WHERE {Board} AND device = @dev";
+
+    // The device's position key on the board, or null when it has none there.
+    private async Task<RankKey?> FindAsync(BoardKey key, string device)
+    {
+        if (_db.IsPostgres)
+        {
+            var ask = new RankAsk(key, device, new TaskCompletionSource<RankKey?>(TaskCreationOptions.RunContinuationsAsynchronously));
+            // Refused only while the server stops; the request then asks on its own below.
+            if (_asks.Writer.TryWrite(ask))
+                return await ask.Found.Task;
+        }
+        // Requests beyond the bound queue here rather than each holding one of the database's connections.
+        await _rankReads.WaitAsync();
+        try
+        {
+            await using var connection = await _db.OpenReadAsync();
+            await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
+            await using var reader = await find.ExecuteReaderAsync();
+            return await reader.ReadAsync() ? ReadKey(reader) : null;
+        }
+        finally
+        {
+            _rankReads.Release();
+        }
+    }
+
+    private sealed record RankAsk(BoardKey Key, string Device, TaskCompletionSource<RankKey?> Found);
+
+    private const int AskBatch = 64;
+
+    // On PostgreSQL the look-ups that queued while the last query ran go as one: a round trip each was what
+    // bounded rank requests, not the index look-ups themselves. A few loops keep a slow query from holding all.
+    private async Task AskLoop()
+    {
+        var batch = new List<RankAsk>(AskBatch);
+        while (await _asks.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < AskBatch && _asks.Reader.TryRead(out var ask))
+                batch.Add(ask);
+            if (batch.Count == 0)
+                continue;
+            try
+            {
+                var found = new RankKey?[batch.Count];
+                await using (var connection = await _db.OpenReadAsync())
+                await using (var command = connection.Command(
+                    """
+                    SELECT q.i, s.time, s.achieved_ms, s.seq
+                    FROM unnest(@tracks, @modes, @days, @devices) WITH ORDINALITY AS q(track, mode, day, device, i)
+                    JOIN scores s ON s.track = q.track AND s.mode = q.mode AND s.day = q.day AND s.device = q.device
+                    """, null,
+                    ("@tracks", batch.Select(a => StoredText.ToStore(a.Key.Track)).ToArray()), ("@modes", batch.Select(a => (int)a.Key.Mode).ToArray()),
+                    ("@days", batch.Select(a => StoredText.ToStore(a.Key.Day)).ToArray()), ("@devices", batch.Select(a => StoredText.ToStore(a.Device)).ToArray())))
+                await using (var reader = await command.ExecuteReaderAsync())
+                {
+                    while (await reader.ReadAsync())
+                        found[reader.Long(0) - 1] = new RankKey(reader.Float(1), reader.Long(2), reader.Long(3));
+                }
+                for (var i = 0; i < batch.Count; i++)
+                    batch[i].Found.TrySetResult(found[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var ask in batch)
+                    ask.Found.TrySetException(e);
+            }
+            batch.Clear();
+        }
+    }
 
     // Without a rank index: a count over the board's database index, a scan of the entries ahead.
     private const string CountBefore =
