@@ -23,6 +23,11 @@ public class FreeRoamScreenshotTests
     // The last world once more at the fastest level, where the baked lightmap stands in for real-time shadows.
     public const string BakedShot = "torqlane-freeroam-baked.png";
 
+    // Then the buggy in the first world.
+    public const string BuggyShot = "torqlane-freeroam-buggy.png";
+
+    private static readonly string[] Extras = ["baked", "buggy"];
+
     [SkippableFact]
     public void Each_world_is_seen_from_behind_the_car()
     {
@@ -30,9 +35,9 @@ public class FreeRoamScreenshotTests
         var folder = Directory.CreateTempSubdirectory("torqlane-freeroam-").FullName;
         var log = WindowedChild.Run(typeof(FreeRoamScreenshotTests), nameof(Worlds_render_in_this_process),
             new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
-        foreach (var world in FreeRoamLevel.Worlds.Append("baked"))
+        foreach (var world in FreeRoamLevel.Worlds.Concat(Extras))
         {
-            var shot = Path.Combine(folder, world == "baked" ? BakedShot : ShotName(world));
+            var shot = Path.Combine(folder, world switch { "baked" => BakedShot, "buggy" => BuggyShot, _ => ShotName(world) });
             Assert.True(File.Exists(shot), $"No picture of {world}:\n{log}");
             File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
             var png = PngPixels.Read(shot);
@@ -72,7 +77,7 @@ public class FreeRoamScreenshotTests
         runtime.Scenes.LoadScene(FreeRoamScene.Number);
         Director.close = host.RequestClose;
         host.Run();
-        Assert.Equal(FreeRoamLevel.Worlds.Count + 1, taken.Count);
+        Assert.Equal(FreeRoamLevel.Worlds.Count + Extras.Length, taken.Count);
     }
 
     private sealed class Director : Component
@@ -100,20 +105,22 @@ public class FreeRoamScreenshotTests
                 scene.Input.SetAxis2(0f);
             if (_nextIn < 0 && t > 3.4f)
             {
-                var baked = taken.Count == FreeRoamLevel.Worlds.Count;
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, baked ? BakedShot : ShotName(scene.Level.world)));
+                var extra = taken.Count - FreeRoamLevel.Worlds.Count;
+                var name = extra switch { 0 => BakedShot, 1 => BuggyShot, _ => ShotName(scene.Level.world) };
+                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, name));
                 taken.Add(scene.Level.world);
                 _nextIn = 3;
             }
             if (_nextIn >= 0 && --_nextIn < 0)
             {
-                if (taken.Count > FreeRoamLevel.Worlds.Count)
+                var extra = taken.Count - FreeRoamLevel.Worlds.Count;
+                if (extra >= Extras.Length)
                     close?.Invoke();
                 else
                 {
-                    var baked = taken.Count == FreeRoamLevel.Worlds.Count;
-                    store!.SetInt(FreeRoamSelect.SelectionKey, baked ? FreeRoamLevel.Worlds.Count - 1 : taken.Count);
-                    store.SetInt("GraphicsSetting", baked ? 1 : 3);
+                    store!.SetInt(FreeRoamSelect.SelectionKey, extra switch { 0 => FreeRoamLevel.Worlds.Count - 1, 1 => 0, _ => taken.Count });
+                    store.SetInt("GraphicsSetting", extra == 0 ? 1 : 3);
+                    store.SetInt(Game.Race.RaceKeys.FreeRoamVehicle, extra == 1 ? FreeRoamScene.Buggy : FreeRoamScene.RaceCar);
                     runtime.Scenes.LoadScene(FreeRoamScene.Number);
                 }
             }

@@ -127,9 +127,12 @@ public static class RaceScene
         arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit, "FlipArrow") { Color = new Color(1f, 0.85f, 0.2f) };
     }
 
-    internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store)
+    internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store) => BuildCameras(runtime, car.Main, store);
+
+    /// <summary>The four chase cameras after any car's main body.</summary>
+    internal static CamSwitcher BuildCameras(GameRuntime runtime, Rigidbody car, ISettingsStore store)
     {
-        var target = car.Main.Transform;
+        var target = car.Transform;
         var switcher = runtime.CreateGameObject("CamSetting").AddComponent<CamSwitcher>();
         switcher.settings = store;
 
@@ -149,7 +152,7 @@ public static class RaceScene
         void Follow(GameObject go, float distance, float height, float lerpSpeed)
         {
             var follow = go.AddComponent<FollowCam>();
-            follow.targetRigid = car.Main;
+            follow.targetRigid = car;
             follow.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
             follow.distance = distance;
             follow.height = height;
@@ -173,7 +176,7 @@ public static class RaceScene
         var lead = runtime.CreateGameObject("TopCamLead");
         var leadFollow = lead.AddComponent<LocalFollow>();
         leadFollow.target = target;
-        leadFollow.targetRigid = car.Main;
+        leadFollow.targetRigid = car;
         leadFollow.distance = 0.4f;
         var topFollow = top.AddComponent<NewCam>();
         topFollow.target = lead.Transform;
@@ -199,7 +202,7 @@ public static class RaceScene
         Look(chase, new Vector3(0f, 0.4f, 0f));
         var velocityFov = chase.AddComponent<VelocityFOV>();
         velocityFov.cam = chase.GetComponent<Engine.Rendering.Camera>();
-        velocityFov.velocity = car.Main;
+        velocityFov.velocity = car;
         velocityFov.startFOV = 55f;
         velocityFov.velocityMultiplier = 0.5f;
 

@@ -65,6 +65,7 @@ public static class FreeRoamWorlds
         (apply.m_lightmapTilingX, apply.m_lightmapTilingY, apply.m_lightmapOffsetX, apply.m_lightmapOffsetY) = (so.X, so.Y, so.Z, so.W);
         apply.m_lightmapArray = [baked];
         apply.m_setLightmapArray = true;
+        SpectatorZones.Add(runtime, root, name);
         return root;
     }
 
@@ -87,7 +88,8 @@ public static class FreeRoamWorlds
         // Kickers facing the spawn and a funbox with ramps on both sides.
         Ramp(b, new Vector2(18f, 0f), Vector2.UnitX, 5f, 6f, 1.2f, new Color32(205, 160, 70));
         Ramp(b, new Vector2(0f, 20f), Vector2.UnitY, 5f, 7f, 1.6f, new Color32(205, 160, 70));
-        Ramp(b, new Vector2(-20f, -4f), -Vector2.UnitX, 6f, 8f, 2f, new Color32(205, 160, 70));
+        // The big kicker straight ahead of the spawn: its edge on the spawn's line rolled a car over.
+        Ramp(b, new Vector2(-20f, 0f), -Vector2.UnitX, 6f, 8f, 2f, new Color32(205, 160, 70));
         Funbox(b, new Vector2(30f, 26f), 10f, 8f, 1.4f, new Color32(120, 160, 200));
         // Rails and ledges to weave through.
         for (var i = 0; i < 4; i++)

@@ -36,9 +36,9 @@ public class CamSwitcher : Component
         if (!store.HasKey(CamSettingKey))
             store.SetInt(CamSettingKey, DefaultCamera);
         current = store.GetInt(CamSettingKey);
-        // A stored choice beyond this scene's cameras falls back to the first one.
+        // A choice stored by a scene with more cameras (free roam's spectator) falls back to the default view.
         if (current < 0 || current >= cameras.Count)
-            current = 0;
+            current = DefaultCamera < cameras.Count ? DefaultCamera : 0;
         Show();
     }
 

@@ -61,6 +61,14 @@ public static class RaceKeys
     /// <summary>The <paramref name="n"/>-th promo code redeemed on this device.</summary>
     public static string UsedCodeOf(int n) => UsedCode + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The vehicle driven in free roam: 0 the race car, 1 the buggy.</summary>
+    public const string FreeRoamVehicle = "FreeRoamVehicle";
+
+    public const string FreeRoamSign = "FreeRoamSign";
+
+    /// <summary>The player's text on the sign of free-roam world <paramref name="world"/> ("FreeRoamSignSkatepark").</summary>
+    public static string FreeRoamSignOf(string world) => FreeRoamSign + world;
+
     /// <summary>The key of the editor camera's place for local slot <paramref name="n"/>.</summary>
     public static string CamOf(int n) => Cam + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

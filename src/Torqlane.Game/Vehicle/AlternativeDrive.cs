@@ -8,7 +8,7 @@ namespace Torqlane.Game.Vehicle;
 /// <summary>
 /// The simplest wheel collider the alternative drive needs (the engine has none): a ray-cast spring wheel on a
 /// rigid body that pushes along its contact, drives, brakes and steers. It simulates in the physics step of
-/// the body it belongs to.
+/// the body it belongs to. The body's own axes are Y up and Z forward.
 /// </summary>
 public class WheelCollider : Component
 {
@@ -17,7 +17,20 @@ public class WheelCollider : Component
     public float suspensionDistance = 0.2f;
     public float spring = 3000f;
     public float damper = 300f;
+
+    /// <summary>How fast the tyre takes out sideways slip, per second (the slip force per unit of slip speed and of the wheel's share of mass).</summary>
     public float sideFriction = 1f;
+
+    /// <summary>The most the tyre passes to the ground, drive, brake and cornering together, as a share of its load.</summary>
+    public float grip = 1f;
+
+    /// <summary>Rolling drag as a share of the load.</summary>
+    public float rollingResistance;
+
+    /// <summary>Speed along the wheel at which the motor gives no more push; 0 for none.</summary>
+    public float topSpeed;
+
+    /// <summary>What the ray stands on: the car's own layer must be left out, or the wheel stands on its own body.</summary>
     public LayerMask mask = LayerMask.DefaultRaycastLayers;
 
     /// <summary>Steer angle in degrees about the body's up axis.</summary>
@@ -43,6 +56,7 @@ public class WheelCollider : Component
         var steer = MathX.AngleAxis(steerAngle, up);
         var forward = Vector3.Transform(attachedBody.Transform.Forward, steer);
         var side = Vector3.Cross(up, forward);
+        var dt = Time.FixedDeltaTime;
         worldRotation = steer * attachedBody.Transform.Rotation * MathX.AngleAxis(_spin, Vector3.UnitX);
         if (!isGrounded)
         {
@@ -53,12 +67,28 @@ public class WheelCollider : Component
         var compression = length - hit.Distance;
         var pointVelocity = attachedBody.GetPointVelocity(hit.Point);
         var load = Math.Max(0f, compression * spring - Vector3.Dot(pointVelocity, up) * damper);
-        var grip = -Vector3.Dot(pointVelocity, side) * sideFriction * load / 9.81f;
-        var drive = motorTorque / radius;
+        // The share of the body this wheel carries: no step's force may more than stop it.
+        var share = load / 9.81f;
         var along = Vector3.Dot(pointVelocity, forward);
-        var brake = brakeTorque > 0 ? -MathX.Sign(along) * Math.Min(brakeTorque / radius, MathF.Abs(along) * attachedBody.Mass / Time.FixedDeltaTime) : 0f;
-        attachedBody.AddForceAtPosition(up * load + side * grip + forward * (drive + brake), hit.Point);
-        _spin += along / radius * Time.FixedDeltaTime * 180f / MathF.PI;
+        var slip = Vector3.Dot(pointVelocity, side);
+        var lateral = -slip * sideFriction * share;
+        lateral = Math.Clamp(lateral, -MathF.Abs(slip) * share / dt, MathF.Abs(slip) * share / dt);
+        var drive = motorTorque / radius;
+        if (topSpeed > 0f && drive * along > 0f)
+            drive *= Math.Clamp(1f - MathF.Abs(along) / topSpeed, 0f, 1f);
+        var stop = MathF.Abs(along) * share / dt;
+        var resist = Math.Min(brakeTorque / radius + rollingResistance * load, stop);
+        var longitudinal = drive - MathX.Sign(along) * resist;
+        // Drive, brake and cornering share one grip: past it the tyre slides.
+        var limit = grip * load;
+        var total = MathF.Sqrt(lateral * lateral + longitudinal * longitudinal);
+        if (total > limit && total > 0f)
+        {
+            lateral *= limit / total;
+            longitudinal *= limit / total;
+        }
+        attachedBody.AddForceAtPosition(up * load + side * lateral + forward * longitudinal, hit.Point);
+        _spin = (_spin + along / radius * dt * 180f / MathF.PI) % 360f;
     }
 }
 
@@ -142,6 +172,12 @@ public class StabilityAids : Component
     public InputHandler? userInput;
     public Transform? normalRotation;
 
+    /// <summary>What the ground ray sees; a car on its own layer leaves that out so the ray does not find the car itself.</summary>
+    public LayerMask groundMask = LayerMask.DefaultRaycastLayers;
+
+    /// <summary>Writes the straightening strength to the debug log every step it acts (a tuning aid; the window echoes the log).</summary>
+    public bool logStraightening = true;
+
     public override void Start()
     {
         if (setCenterOfMass && mainRigidbody is not null)
@@ -153,7 +189,7 @@ public class StabilityAids : Component
         if (mainRigidbody is null)
             return;
         jumping = PhysicsSystem.For(this) is not { } physics
-            || !physics.Raycast(mainRigidbody.Position, mainRigidbody.Transform.TransformDirection(-Vector3.UnitY), 1f, LayerMask.DefaultRaycastLayers);
+            || !physics.Raycast(mainRigidbody.Position, mainRigidbody.Transform.TransformDirection(-Vector3.UnitY), 1f, groundMask);
     }
 
     public override void FixedUpdate()
@@ -170,7 +206,8 @@ public class StabilityAids : Component
             var y = normalRotation.EulerAngles.Y;
             var n = MathX.RoundToInt(y / 90f);
             var value = mainRigidbody.Velocity.Length() * speedForceIncrease;
-            Log.Log(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (logStraightening)
+                Log.Log(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
             mainRigidbody.AddRelativeTorque(new Vector3(0f, value * (y - 90f * n) * keepStraightForce, 0f));
         }
     }

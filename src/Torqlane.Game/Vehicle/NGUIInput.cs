@@ -1,22 +1,30 @@
-using System.Text;
+using System.Numerics;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Input;
+using Torqlane.Engine.Physics;
+using Torqlane.Engine.Rendering;
 using Torqlane.Engine.UI;
 
 namespace Torqlane.Game.Vehicle;
 
 /// <summary>
 /// A small self-contained text-entry box: a click on <see cref="textBox"/> starts typing, a click on
-/// <see cref="saveButton"/> with some text ends it. Pointer hits on the UI stand for the ray from the UI camera.
+/// <see cref="saveButton"/> with some text ends it. A box in the world is hit by the ray from <see cref="UICam"/>
+/// through the pointer; one on the screen by the UI's own hit test. The text shows on a UI text
+/// (<see cref="UIText"/>), a text in the world (<see cref="worldText"/>), or both.
 /// </summary>
 public class NGUIInput : Component
 {
+    /// <summary>How far the pointer's ray reaches into the world.</summary>
+    public const float RayLength = 100f;
+
     public string text = "";
     public Text? UIText;
+    public TextMesh? worldText;
     public GameObject? saveButton;
     public GameObject? textBox;
 
-    /// <summary>The camera the hits are taken from; the UI's own hit test serves in its place.</summary>
+    /// <summary>The camera the pointer's ray is cast from, for boxes in the world.</summary>
     public Engine.Rendering.Camera? UICam;
 
     public bool allowSpaces;
@@ -24,37 +32,69 @@ public class NGUIInput : Component
     public bool active;
     public bool pc = true;
 
+    /// <summary>Only the characters the world text's font draws (printable ASCII); others are dropped.</summary>
+    public bool asciiOnly;
+
+    // The frame typing was switched on from code: the key that did it is not typed.
+    private int _activatedFrame = -1;
+
     public override void Start() => pc = !(Runtime?.Services.TryGet<Engine.Device.IDeviceInfo>(out var d) == true
         && d.Platform is Engine.Device.PlatformKind.Android or Engine.Device.PlatformKind.IPhone);
+
+    /// <summary>Starts typing, as a click on the box does; the key or button pressed this frame is not typed.</summary>
+    public void Activate()
+    {
+        active = true;
+        _activatedFrame = Time.FrameCount;
+        Show(text + "|");
+    }
 
     public override void Update()
     {
         if (!Runtime!.Services.TryGet<InputState>(out var input))
             return;
-        var ui = UiSystem.Of(this);
-        if (input.PointerReleased && ui is not null)
+        if (input.PointerReleased)
         {
-            var hits = ui.RaycastAll(input.PointerPosition);
-            bool Hit(GameObject? target) => target is not null && hits.Any(h => h.GameObject == target || h.Transform.IsChildOf(target.Transform));
-            if (Hit(textBox))
+            var was = active;
+            if (Hit(textBox, input.PointerPosition))
                 active = true;
-            if (Hit(saveButton) && text != "")
+            if (text != "" && Hit(saveButton, input.PointerPosition))
                 active = false;
+            if (was && !active)
+                Show(text);
         }
         if (!active)
             return;
-        // Desktop typing; a touch device's on-screen keyboard reports its characters the same way here.
-        foreach (var ch in input.TypedText)
-            Type(ch);
-        if (input.GetKeyDown(Key.Backspace))
-            Type('\b');
-        if (text.Length > characterLimit && characterLimit >= 0)
+        if (_activatedFrame != Time.FrameCount)
+        {
+            foreach (var ch in input.TypedText)
+                Type(ch);
+            if (input.GetKeyDown(Key.Backspace))
+                Type('\b');
+        }
+        if (characterLimit >= 0 && text.Length > characterLimit)
             text = text[..characterLimit];
-        if (UIText is not null)
-            UIText.Value = text + "|";
+        Show(text + "|");
     }
 
-    /// <summary>One typed character: backspace removes the last one, line ends are ignored, others are appended.</summary>
+    /// <summary>Whether the pointer at <paramref name="pointer"/> (window pixels, top left) is on <paramref name="target"/>.</summary>
+    public bool Hit(GameObject? target, Vector2 pointer)
+    {
+        if (target is null)
+            return false;
+        if (UiSystem.Of(this) is { } ui && ui.RaycastAll(pointer).Any(h => h.GameObject == target || h.Transform.IsChildOf(target.Transform)))
+            return true;
+        if (UICam is not { IsActiveAndEnabled: true } cam || PhysicsSystem.For(this) is not { } physics)
+            return false;
+        var ray = cam.ScreenPointToRay(new Vector3(pointer.X, cam.PixelHeight - pointer.Y, 0f));
+        return physics.Raycast(ray.Origin, ray.Direction, RayLength, LayerMask.DefaultRaycastLayers, out var hit)
+            && (hit.Collider.GameObject == target || hit.Collider.Transform.IsChildOf(target.Transform));
+    }
+
+    /// <summary>
+    /// One typed character: backspace removes the last one, line ends are ignored, others are appended. Other
+    /// control characters (tab, escape, a pasted bell) never reach the text.
+    /// </summary>
     public void Type(char ch)
     {
         switch (ch)
@@ -67,12 +107,21 @@ public class NGUIInput : Component
             case '\r':
                 break;
             default:
+                if (char.IsControl(ch) || char.IsSurrogate(ch) || (asciiOnly && ch is < ' ' or > '~'))
+                    break;
                 text += ch;
                 break;
         }
         if (!allowSpaces)
             text = text.Replace(' ', '_');
+        Show(text);
+    }
+
+    private void Show(string shown)
+    {
         if (UIText is not null)
-            UIText.Value = text;
+            UIText.Value = shown;
+        if (worldText is not null)
+            worldText.Text = shown;
     }
 }

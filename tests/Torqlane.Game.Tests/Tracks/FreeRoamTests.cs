@@ -12,17 +12,18 @@ public class FreeRoamTests(ITestOutputHelper output)
 {
     private const float Frame = 1f / 30f;
 
-    private sealed class Fixture : IDisposable
+    internal sealed class Fixture : IDisposable
     {
         public HeadlessHost Host { get; } = new();
         public MemorySettingsStore Store { get; } = new();
         public FreeRoamSceneParts Scene { get; private set; } = null!;
 
-        public Fixture(int? selection)
+        public Fixture(int? selection, int vehicle = FreeRoamScene.RaceCar)
         {
             Host.Runtime.Services.Set<ISettingsStore>(Store);
             if (selection is { } s)
                 Store.SetInt(FreeRoamSelect.SelectionKey, s);
+            Store.SetInt(Game.Race.RaceKeys.FreeRoamVehicle, vehicle);
             Host.Runtime.Scenes.Register(FreeRoamScene.Number, new Engine.Core.SceneBuilder((rt, _) => Scene = FreeRoamScene.Build(rt)), FreeRoamScene.Name);
             Content.Tracks.FreeRoamWorlds.Register(Host.Runtime.Scenes);
             Host.LoadScene(FreeRoamScene.Number);
@@ -47,16 +48,20 @@ public class FreeRoamTests(ITestOutputHelper output)
         Assert.NotNull(f.Host.Runtime.Find("World" + world));
     }
 
-    // Full throttle with the steering swept from side to side: the car roams the world for ten seconds and
+    // Full throttle with the steering swept from side to side: either car roams the world for ten seconds and
     // never sinks through its ground or leaves it.
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void The_car_drives_ten_seconds_in_each_world_without_falling_through(int selection)
+    [InlineData(0, FreeRoamScene.RaceCar)]
+    [InlineData(1, FreeRoamScene.RaceCar)]
+    [InlineData(2, FreeRoamScene.RaceCar)]
+    [InlineData(0, FreeRoamScene.Buggy)]
+    [InlineData(1, FreeRoamScene.Buggy)]
+    [InlineData(2, FreeRoamScene.Buggy)]
+    public void The_car_drives_ten_seconds_in_each_world_without_falling_through(int selection, int vehicle)
     {
-        using var f = new Fixture(selection);
-        var car = f.Scene.Car.Main;
+        using var f = new Fixture(selection, vehicle);
+        Assert.Equal(vehicle == FreeRoamScene.Buggy, f.Scene.Buggy is not null);
+        var car = f.Scene.Body;
         f.Host.RunFor(1f, Frame);
         Assert.InRange(car.Position.Y, 0f, 1.5f);
         var start = car.Position;
@@ -64,6 +69,7 @@ public class FreeRoamTests(ITestOutputHelper output)
         var lowest = float.MaxValue;
         var farthest = 0f;
         var resets = 0;
+        var overturned = 0f;
         for (var t = 0f; t < 10f; t += Frame)
         {
             f.Scene.Input.SetAxis2(MathF.Sin(t * 0.9f) > 0.3f ? 1f : MathF.Sin(t * 0.9f) < -0.6f ? -1f : 0f);
@@ -72,11 +78,15 @@ public class FreeRoamTests(ITestOutputHelper output)
             if (Vector3.Distance(before, car.Position) > 5f)
                 resets++;
             lowest = Math.Min(lowest, car.Position.Y);
+            var up = vehicle == FreeRoamScene.Buggy ? car.Transform.Up : car.Transform.TransformDirection(Vector3.UnitZ);
+            if (up.Y < 0.2f)
+                overturned += Frame;
             farthest = Math.Max(farthest, Vector3.Distance(start, car.Position));
         }
-        output.WriteLine($"{f.Scene.Level.world}: lowest {lowest:F2}, farthest {farthest:F1}, now {car.Position}, resets {resets}");
+        output.WriteLine($"{f.Scene.Level.world}: lowest {lowest:F2}, farthest {farthest:F1}, now {car.Position}, resets {resets}, on its side or roof {overturned:F1} s");
         Assert.True(lowest > -0.5f, $"the car sank to {lowest:F2}");
         Assert.Equal(0, resets);
+        Assert.True(overturned < 0.5f, $"the car lay on its side or roof for {overturned:F1} s");
         Assert.True(farthest > 20f, $"the car got only {farthest:F1} units away");
         Assert.True(Math.Abs(car.Position.X) < 85f && Math.Abs(car.Position.Z) < 85f, "the car stays inside the world's walls");
     }
