@@ -25,7 +25,8 @@ internal sealed record BoardEntry(long Seq, string Device, string Name, float Ti
 
     /// <summary>
     /// The entry's piece of a score list as UTF-8, made once with the entry: a board's reply is these pieces
-    /// joined, so a changed board copies bytes instead of formatting every row again.
+    /// joined, so a changed board copies bytes instead of formatting every row again. (A copy made with `with`
+    /// would keep the old row: make a new entry instead.)
     /// </summary>
     public byte[] Row { get; } = System.Text.Encoding.UTF8.GetBytes(ScoreListText.Write([new ScoreEntry(Name, TimeText)]));
 }
