@@ -29,10 +29,11 @@ internal static class ServerBench
 
     public static int Run(string[] args)
     {
-        // Options: --seconds N (time per kind of request, split over the rounds; default 10), --rounds N (10),
+        // Options: --seconds N (time per kind of request, split over the rounds; default 10), --rounds N (40: rounds
+        // of a quarter second, so a load that swings within seconds falls on both kinds alike),
         // --postgres-only, --sqlite-only, --boards.
         var seconds = Option(args, "--seconds") is { } s0 ? double.Parse(s0, Inv) : 10;
-        var rounds = Option(args, "--rounds") is { } r0 ? int.Parse(r0, Inv) : 10;
+        var rounds = Option(args, "--rounds") is { } r0 ? int.Parse(r0, Inv) : 40;
         var pg = Environment.GetEnvironmentVariable("TORQLANE_TEST_PG") is { Length: > 0 } s ? s
             : "Host=127.0.0.1;Port=5432;Username=torqlane;Password=torqlane;Database=torqlane";
         var backends = new List<(string Name, string? Postgres)>();
