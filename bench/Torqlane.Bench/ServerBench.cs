@@ -62,7 +62,7 @@ internal static class ServerBench
         {
             foreach (var (name, postgres) in backends)
             {
-                var r = RunBackend(name, scale, TimeSpan.FromSeconds(seconds / rounds), rounds, postgres).GetAwaiter().GetResult();
+                var r = RunBackend(name, scale, TimeSpan.FromSeconds(seconds / rounds), rounds, TimeSpan.FromSeconds(seconds / 5), postgres).GetAwaiter().GetResult();
                 ok &= r.Ok;
                 worstRatio = Math.Min(worstRatio, r.Ratio);
                 worstP99 = Math.Max(worstP99, r.P99Ratio);
@@ -248,7 +248,7 @@ internal static class ServerBench
         connection.Execute("ANALYZE scores");
     }
 
-    private static async Task<(bool Ok, double Ratio, double P99Ratio)> RunBackend(string backend, int scale, TimeSpan round, int rounds, string? postgres)
+    private static async Task<(bool Ok, double Ratio, double P99Ratio)> RunBackend(string backend, int scale, TimeSpan round, int rounds, TimeSpan phase, string? postgres)
     {
         await using var storage = new Storage(postgres);
         await using var server = await storage.StartAsync();
@@ -318,13 +318,13 @@ internal static class ServerBench
         var memory = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(Inv,
             $"{label}: heap {memory.HeapSizeBytes / 1e6:F0} MB, committed {memory.TotalCommittedBytes / 1e6:F0} MB, process working set {Environment.WorkingSet / 1e6:F0} MB after the rounds"));
-        // Ranks alternate with health too, in four rounds, against the health figures of their own rounds.
+        // Ranks alternate with health too, in eight rounds, against the health figures of their own rounds.
         var rank = new Figures();
         var rankHealth = new Figures();
-        for (var r = 0; r < 4; r++)
+        for (var r = 0; r < 8; r++)
         {
-            await Load(http, round / 2, r % 2 == 0 ? Health : Rank, r % 2 == 0 ? rankHealth : rank);
-            await Load(http, round / 2, r % 2 == 0 ? Rank : Health, r % 2 == 0 ? rank : rankHealth);
+            await Load(http, phase / 8, r % 2 == 0 ? Health : Rank, r % 2 == 0 ? rankHealth : rank);
+            await Load(http, phase / 8, r % 2 == 0 ? Rank : Health, r % 2 == 0 ? rank : rankHealth);
         }
         Print(label, ServerScripts.GetRank, rank, rankHealth);
 
@@ -332,7 +332,7 @@ internal static class ServerBench
         // five minutes go without a replay, as the game sends them.
         var acknowledged = new ConcurrentDictionary<(int Track, int Worker), string>();
         var submit = new Figures();
-        await Load(http, round * 2, (w, i) =>
+        await Load(http, phase, (w, i) =>
         {
             var track = (w * 31 + i) % Tracks;
             var time = GrammarText.FormatTime(999 - i * 0.001f);
