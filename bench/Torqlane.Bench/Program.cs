@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>
     ["fairness"] = FairnessBench.Run,
     ["frame"] = FrameBench.Run,
     ["handling"] = HandlingBench.Run,
+    ["hud"] = HudBench.Run,
 };
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
 {

@@ -362,8 +362,11 @@ public class MenuFlowTests
         game.Tap(Key.Escape);
         var pause = game.Runtime.FindObjectOfType<PauseMenu>()!;
         Assert.True(pause.pauseMenu!.ActiveSelf);
-        pause.OnClick(pause.settingsButton);
-        game.Frames();
+        // By keys, as a player: down the left column to Settings, Enter.
+        game.Tap(Key.Down);
+        game.Tap(Key.Down);
+        Assert.Equal("Settings", game.Ui.Selected?.Name);
+        game.Tap(Key.Enter);
         Assert.NotNull(game.Active("SettingsScreen"));
         Assert.False(pause.pauseMenu.ActiveSelf);
 
@@ -371,6 +374,8 @@ public class MenuFlowTests
         Assert.Null(game.Active("SettingsScreen"));
         Assert.True(pause.pauseMenu.ActiveSelf);
         Assert.Equal(0f, game.Runtime.Clock.TimeScale);
+        // Back where the player left: on Settings, not on the menu's first item.
+        Assert.Equal("Settings", game.Ui.Selected?.Name);
     }
 
     private sealed class FakeWindow : IWindowControl
@@ -385,6 +390,38 @@ public class MenuFlowTests
         public void SetFrameCap(int framesPerSecond) => FrameCap = framesPerSecond;
         public void Quit() => QuitAsked = true;
         public void PressF11() => ModeToggledByKey?.Invoke(Mode = Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed);
+    }
+
+    // Flip and respawn sit in the key table beside the driving keys, show the key they have and take a new one
+    // by keys alone; the six rows and the reset button fit inside the page.
+    [Fact]
+    public void Flip_and_respawn_are_rebound_on_the_keys_page()
+    {
+        using var game = new Game();
+        game.Host.LoadScene(0);
+        game.Tap(Key.Space);
+        game.Tap(Key.Escape);
+        game.Click("Settings");
+        game.Ui.LayoutNow();
+        game.Click("TabKeys");
+        KeyBindButton Slot(string action, int slot) =>
+            game.Runtime.FindObjectsOfType<KeyBindButton>().Single(b => b.Transform.Parent!.GameObject.Name == "Bind" + action && b.slot == slot);
+        Assert.Equal(("F", "Not set", "Y (top)"), (Slot("Flip", 0).valueLabel!.Value, Slot("Flip", 1).valueLabel!.Value, Slot("Flip", 2).valueLabel!.Value));
+        Assert.Equal("Backspace", Slot("Respawn", 0).valueLabel!.Value);
+
+        game.Ui.Select(Slot("Flip", 0));
+        game.Tap(Key.Enter);
+        Assert.Equal("Press a key", Slot("Flip", 0).valueLabel!.Value);
+        game.Tap(Key.R); // restarts the lap: refused, and said so
+        Assert.Equal(("R is in use", ""), (Slot("Flip", 0).valueLabel!.Value, game.Store.GetString("KeysFlip")));
+        game.Tap(Key.G);
+        Assert.Equal("G", Slot("Flip", 0).valueLabel!.Value);
+        Assert.Equal("G,None", game.Store.GetString("KeysFlip"));
+
+        game.Ui.LayoutNow();
+        var page = game.Runtime.Find("KeysPage")!.GetComponent<UiElement>()!.Rect;
+        var reset = game.Runtime.Find("ResetKeys")!.GetComponent<UiElement>()!.Rect;
+        Assert.True(reset.Y + reset.Height <= page.Y + page.Height, $"reset {reset} inside the page {page}");
     }
 
     [Fact]

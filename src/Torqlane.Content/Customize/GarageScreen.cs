@@ -253,7 +253,8 @@ public sealed class GarageScreen : Component
                 }
                 break;
         }
-        stepText?.Value = "<  " + step + "  >";
+        // The arrow buttons either side say that left and right step it.
+        stepText?.Value = step;
         info?.Value = detail;
         actionText?.Value = act;
         if (action is not null)
@@ -268,6 +269,7 @@ public sealed class GarageScreen : Component
         removeAllText?.Value = e.hit == 1 ? "Press again to remove" : "Remove all decals";
         if (colorField is not null && !colorField.IsEditing)
             colorField.SetTextWithoutNotify(ColorEntry.ToHex(e.ShownColor));
+        picker?.ShowColor(e.ShownColor);
     }
 
     // "StripeCentre" reads as "Stripe Centre".

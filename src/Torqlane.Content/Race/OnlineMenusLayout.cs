@@ -329,6 +329,10 @@ public static class OnlineMenusLayout
         rules.Place(new Vector2(0.5f, 0f), new Vector2(480, 56), new Vector2(0, 160));
         rules.Wrap = true;
         dialog.ruleText = rules;
+        // A new player sees no Cancel button (there is no name to keep); the way out still has to be told.
+        var later = UiFactory.Label(runtime, "EscHint", card, "Esc: not now", 18, TextAlignH.Center);
+        later.Place(new Vector2(0.5f, 0f), new Vector2(480, 24), new Vector2(0, 220));
+        later.Color = new Color(0.7f, 0.74f, 0.82f);
         var buttons = runtime.CreateGameObject("Buttons", card.Transform).AddComponent<UiElement>();
         buttons.Place(new Vector2(0.5f, 1f), new Vector2(460, 56), new Vector2(0, -22));
         buttons.Layout = ChildLayout.Horizontal;
@@ -337,6 +341,8 @@ public static class OnlineMenusLayout
         var back = UiFactory.Button(runtime, "Back", buttons, "Cancel", dialog.Close);
         back.SizeDelta = new Vector2(220, 56);
         dialog.backButton = back.GameObject;
+        // A new player has no Cancel: OK alone stands in the middle.
+        buttons.GameObject.AddComponent<CentredRow>();
         // With a name stored, a text starting with "#" is a promo code.
         var codes = root.GameObject.AddComponent<OnlineCode>();
         codes.settings = store;
@@ -356,5 +362,27 @@ public sealed class TrackTitle : Component
     {
         if (loader?.thisLevel?.title is { } title && GetComponent<Text>() is { } text)
             text.Value = title.Replace('\0', ' ');
+    }
+}
+
+/// <summary>Keeps a horizontal row as wide as its shown children, so that a row anchored in the middle stays centred when some are hidden.</summary>
+public sealed class CentredRow : Component
+{
+    public override void LateUpdate()
+    {
+        if (GetComponent<UiElement>() is not { } row)
+            return;
+        var width = 0f;
+        var shown = 0;
+        for (var i = 0; i < row.Transform.ChildCount; i++)
+            if (row.Transform.GetChild(i).GameObject is { ActiveSelf: true } child && child.GetComponent<UiElement>() is { } e)
+            {
+                width += e.SizeDelta.X;
+                shown++;
+            }
+        if (shown > 0)
+            width += row.LayoutSpacing * (shown - 1);
+        if (shown > 0 && MathF.Abs(row.SizeDelta.X - width) > 0.5f)
+            row.SizeDelta = new Vector2(width, row.SizeDelta.Y);
     }
 }

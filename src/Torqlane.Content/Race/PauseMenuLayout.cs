@@ -22,31 +22,43 @@ public static class PauseMenuLayout
         // Esc pauses; the driving keys must not walk onto the button.
         pause.Navigable = false;
 
+        // Two columns, high enough to stay clear of the clock above and of the rating panel that a lap of a shared
+        // track opens beneath it, down to the lowest canvas a wide window gives.
         var panel = UiFactory.Panel(runtime, "PauseMenu", screen);
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 498));
-        panel.Layout = ChildLayout.Vertical;
-        panel.LayoutPadding = 20;
-        panel.LayoutSpacing = 12;
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 340), new Vector2(0, -40));
         var title = UiFactory.Label(runtime, "Title", panel, "Paused", 34, TextAlignH.Center);
-        title.SizeDelta = new Vector2(340, 50);
-
-        Button Item(string name, string text)
+        title.Place(new Vector2(0.5f, 0f), new Vector2(600, 50), new Vector2(0, 16));
+        UiElement Column(string name, float x)
         {
-            var b = UiFactory.Button(runtime, name, panel, text);
-            b.SizeDelta = new Vector2(340, 56);
+            var c = runtime.CreateGameObject(name, panel.Transform).AddComponent<UiElement>();
+            c.Place(new Vector2(0.5f, 0f), new Vector2(290, 238), new Vector2(x, 80));
+            c.Layout = ChildLayout.Vertical;
+            c.LayoutSpacing = 10;
+            return c;
+        }
+        var left = Column("Left", -152);
+        var right = Column("Right", 152);
+
+        Button Item(UiElement column, string name, string text)
+        {
+            var b = UiFactory.Button(runtime, name, column, text);
+            b.SizeDelta = new Vector2(290, 52);
             b.OnClick.AddListener(() => menu.OnClick(b.GameObject));
             return b;
         }
-        var resume = Item("Resume", "Resume");
-        var camera = Item("Camera", "Change camera");
-        var controls = Item("Controls", "Controls");
-        var settings = Item("Settings", "Settings");
-        var vote = Item("Rate", "Rate track");
-        var leader = Item("Leaderboard", "Leaderboard");
-        var home = Item("Home", "Home");
+        var resume = Item(left, "Resume", "Resume");
+        var camera = Item(left, "Camera", "Change camera");
+        var controls = Item(left, "Controls", "Controls");
+        var settings = Item(left, "Settings", "Settings");
+        var vote = Item(right, "Rate", "Rate track");
+        var leader = Item(right, "Leaderboard", "Leaderboard");
+        var home = Item(right, "Home", "Home");
         vote.GameObject.SetActive(false);
         leader.GameObject.SetActive(false);
         panel.GameObject.SetActive(false);
+
+        if (controlsMenu?.Transform.Parent?.GameObject.GetComponent<TouchControlsMenu>() is { } touchMenu)
+            touchMenu.offeredWith.Add(controls.GameObject);
 
         var focus = screen.GameObject.AddComponent<RaceFocus>();
         focus.menus.Add(panel.GameObject);

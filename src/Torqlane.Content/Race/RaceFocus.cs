@@ -19,6 +19,7 @@ public sealed class RaceFocus : Component
     private GameObject? _open;
     private Selectable? _held;
     private readonly HashSet<Key> _heldAtOpen = new();
+    private readonly Dictionary<GameObject, Selectable> _left = new(ReferenceEqualityComparer.Instance);
 
     public override void LateUpdate()
     {
@@ -31,6 +32,9 @@ public sealed class RaceFocus : Component
             var closed = _open;
             _open = open;
             _heldAtOpen.Clear();
+            // A menu left for another one (the pause menu for the controls menu) remembers where its focus was.
+            if (closed is not null && open is not null && ui.Selected is { } was && was.Transform.IsChildOf(closed.Transform))
+                _left[closed] = was;
             if (open is null)
             {
                 // A closed menu keeps no focus (other screens, such as the start menu, look after their own).
@@ -42,7 +46,8 @@ public sealed class RaceFocus : Component
             if (input is not null)
                 foreach (var key in Arrows.Where(input.GetKey))
                     _heldAtOpen.Add(key);
-            _held = First(open);
+            // Back in a menu from one it opened, the focus returns to the control that opened it.
+            _held = _left.Remove(open, out var back) && back.IsInteractable && back.GameObject.ActiveInHierarchy ? back : First(open);
             ui.Select(_held);
             return;
         }

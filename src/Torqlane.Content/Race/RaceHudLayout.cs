@@ -3,6 +3,7 @@ using Torqlane.Engine.Core;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.UI;
 using Torqlane.Game.Race;
+using Torqlane.Game.Vehicle;
 using Timer = Torqlane.Game.Race.Timer;
 
 namespace Torqlane.Content.Race;
@@ -18,7 +19,8 @@ public static class RaceHudLayout
     public const float ValueFontSize = 26f;
     public const float LabelFontSize = 20f;
 
-    public const string FlipHintText = "Upside down: press F (pad Y) to flip";
+    /// <summary>The flip hint with the default keys; the race writes the player's own when it shows.</summary>
+    public static readonly string FlipHintText = RaceHud.FlipHint(KeyBindings.CreateDefault());
 
     public static RaceHud Build(GameRuntime runtime, Timer timer, StuntCoins? coins)
     {
@@ -60,8 +62,8 @@ public static class RaceHudLayout
         coinText.Color = new Color(1f, 0.82f, 0.25f);
 
         // Below the top row, in the middle, while the car lies on its roof.
-        var flipBox = Box("FlipHintBox", new Vector2(0.5f, 0f), new Vector2(440, 52), new Vector2(0, 170));
-        Label("FlipHint", flipBox, FlipHintText, ValueFontSize, TextAlignH.Center, new Vector2(0.5f, 0.5f), new Vector2(430, 46), Vector2.Zero);
+        var flipBox = Box("FlipHintBox", new Vector2(0.5f, 0f), new Vector2(520, 52), new Vector2(0, 170));
+        var flipText = Label("FlipHint", flipBox, FlipHintText, ValueFontSize, TextAlignH.Center, new Vector2(0.5f, 0.5f), new Vector2(510, 46), Vector2.Zero);
         flipBox.GameObject.SetActive(false);
 
         var fit = screen.GameObject.AddComponent<RaceHudFit>();
@@ -71,6 +73,7 @@ public static class RaceHudLayout
         var hud = screen.GameObject.AddComponent<RaceHud>();
         hud.flipHint = coins?.controls?.flipOverAnim;
         hud.flipHintLabel = flipBox.GameObject;
+        hud.flipHintText = flipText;
         hud.stuntCoins = coins;
         hud.coinTotal = coinText;
         return hud;

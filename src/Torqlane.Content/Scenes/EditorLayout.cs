@@ -228,6 +228,8 @@ public static class EditorLayout
             var back = UiFactory.Button(runtime, "BackToEditing", drive, "Back to editing (T)");
             back.Place(new Vector2(0.5f, 0), new Vector2(240, 48), new Vector2(0, 96));
             back.OnClick.AddListener(() => editor.OnClick(editor.test));
+            // The driving keys must not walk a focus ring onto it (T is its key).
+            back.Navigable = false;
         }
     }
 

@@ -98,13 +98,13 @@ public static class FreeRoamScene
 
         var hud = UiFactory.Screen(runtime, "FreeRoamHud");
         var panel = UiFactory.Panel(runtime, "FreeRoamPanel", hud);
-        // Bottom centre, between the steering and throttle buttons and clear of the menu buttons at the top.
-        panel.Place(new Vector2(0.5f, 1f), new Vector2(560, 64), new Vector2(0, -44));
+        // Bottom centre, under the Reset button, between the steering and throttle buttons.
+        panel.Place(new Vector2(0.5f, 1f), new Vector2(560, 72), new Vector2(0, -16));
         keys.title = UiFactory.Label(runtime, "WorldName", panel, "Free roam", 26, TextAlignH.Center);
-        keys.title.Place(new Vector2(0.5f, 0f), new Vector2(540, 32), new Vector2(0, 20));
+        keys.title.Place(new Vector2(0.5f, 0f), new Vector2(540, 32), new Vector2(0, 8));
         var help = UiFactory.Label(runtime, "FreeRoamHelp", panel,
-            "R reset   F flip   C camera   V vehicle   T sign   F9 turn probe   Esc menu", 17, TextAlignH.Center);
-        help.Place(new Vector2(0.5f, 0f), new Vector2(540, 22), new Vector2(0, 48));
+            "R reset   F flip   C camera   V vehicle   T sign   F9 spin meter   Esc menu", 17, TextAlignH.Center);
+        help.Place(new Vector2(0.5f, 0f), new Vector2(540, 22), new Vector2(0, 44));
 
         // The world buttons (and keys 1 to 3) down the top right corner: a click reloads free roam in that world;
         // under them the vehicle and the sign.
@@ -117,15 +117,19 @@ public static class FreeRoamScene
             var index = i;
             var button = UiFactory.Button(runtime, "World" + i, hud, worldLabels[i], () => select.SelectFreeRoam(index));
             button.Place(new Vector2(1f, 0f), new Vector2(230, 42), new Vector2(-135, 110 + i * 50));
+            // Keys 1 to 3 pick them; the driving keys must not walk a focus ring onto them.
+            button.Navigable = false;
         }
         var vehicle = UiFactory.Button(runtime, "Vehicle", hud, buggy is null ? "V  Drive buggy" : "V  Drive race car", keys.SwitchVehicle);
         vehicle.Place(new Vector2(1f, 0f), new Vector2(230, 42), new Vector2(-135, 270));
+        vehicle.Navigable = false;
 
         var sign = FreeRoamSign.Build(runtime, world, store, cameras);
         sign.paused = car is null ? [input] : [input, car.Controls, car.Root.GetComponent<CheckpointRespawn>()];
         keys.sign = sign;
         var write = UiFactory.Button(runtime, "WriteSign", hud, "T  Write on sign", sign.Begin);
         write.Place(new Vector2(1f, 0f), new Vector2(230, 42), new Vector2(-135, 320));
+        write.Navigable = false;
         sign.BuildPanel(runtime, hud);
 
         // The turn probe for trying jumps and flips: how far the car has turned since the probe was switched on.
@@ -136,7 +140,7 @@ public static class FreeRoamScene
         probe.SetActive(false);
         keys.rotTester = rot;
         keys.rotLabel = UiFactory.Label(runtime, "TurnProbe", hud, "", 22, TextAlignH.Center);
-        keys.rotLabel.Place(new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -96));
+        keys.rotLabel.Place(new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -150));
         return new FreeRoamSceneParts(body, car, buggy, input, cameras, level, keys, spectator, sign);
     }
 
@@ -248,9 +252,10 @@ public sealed class FreeRoamKeys : Component
         }
         if (input.GetKeyDown(Key.T) || input.GetButtonDown(SignButton))
             sign?.Begin();
-        if (buggy is not null && RecoveryKeys.FlipPressed(input))
+        var keys = runtime.Services.TryGet<ISettingsStore>(out var store) ? store : null;
+        if (buggy is not null && RecoveryKeys.FlipPressed(input, keys))
             buggy.Flip();
-        if (buggy is not null && RecoveryKeys.RespawnPressed(input))
+        if (buggy is not null && RecoveryKeys.RespawnPressed(input, keys))
             buggy.ResetCar();
         for (var i = 0; i < 3; i++)
             if (input.GetKeyDown(Key.Digit1 + i))
@@ -262,7 +267,7 @@ public sealed class FreeRoamKeys : Component
             rotTester.GameObject.SetActive(on);
         }
         if (rotLabel is not null)
-            rotLabel.Value = rotTester is { IsActiveAndEnabled: true } probe ? $"Turned {probe.airRot:0} degrees" : "";
+            rotLabel.Value = rotTester is { IsActiveAndEnabled: true } probe ? $"Spun {probe.airRot:0} degrees" : "";
         if (input.GetKeyDown(Key.Escape) && runtime.Scenes.IsRegistered(MenuScene))
             runtime.Scenes.LoadScene(MenuScene);
     }

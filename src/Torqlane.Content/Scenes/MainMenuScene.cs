@@ -51,6 +51,15 @@ public sealed class MainMenuScene : ISceneBuilder
 
     public void Build(GameRuntime runtime, SceneContext context) => Create(runtime, _returnFromGame);
 
+    /// <summary>Moves the official tracks' local bests from the ids of earlier versions to today's (once).</summary>
+    public static void MoveOfficialBests(ISettingsStore store)
+    {
+        // Asked before the track list is built: after the first start this is one read.
+        if (store.GetInt(OfficialBestsMove.Done) == 1)
+            return;
+        OfficialBestsMove.Run(store, OfficialTracks.OfficialTracks.All.Select(t => (OfficialBestsMove.OldIdOf(t.Name), OfficialTracks.OfficialTracks.IdOf(t.Name))));
+    }
+
     public static MainMenuSceneParts Create(GameRuntime runtime, bool returnFromGame = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -60,6 +69,7 @@ public sealed class MainMenuScene : ISceneBuilder
             UiSystem.Install(runtime);
         AudioSystem.Install(runtime);
         StartingGarage.WriteIfFirstPlay(store);
+        MoveOfficialBests(store);
         if (returnFromGame)
             store.SetInt(ShellKeys.FromGame, 1);
 

@@ -287,26 +287,20 @@ public static class RaceScene
         var toggle = UiFactory.Button(runtime, "ControlsMenuButton", menuRoot, "Controls", () => menu.GameObject.SetActive(!menu.GameObject.ActiveSelf));
         // Side by side at the bottom in the middle, clear of the top row, of what shows under the clock and of the
         // touch controls in the bottom corners (and the tilt bar below them); the pointer works them (Tab and R
-        // are their keys), the driving keys never reach them.
+        // are their keys), the driving keys never reach them. "Controls" shows only with the touch controls.
         toggle.Place(new Vector2(0.5f, 1f), new Vector2(130, 44), new Vector2(-70, -96));
         toggle.Navigable = false;
         var reset = UiFactory.Button(runtime, "RestartButton", menuRoot, "Reset");
         reset.Place(new Vector2(0.5f, 1f), new Vector2(110, 44), new Vector2(70, -96));
         reset.Navigable = false;
-        menuRoot.GameObject.AddComponent<MenuToggleKey>().menu = menu.GameObject;
+        var touchMenu = menuRoot.GameObject.AddComponent<TouchControlsMenu>();
+        touchMenu.menu = menu.GameObject;
+        touchMenu.button = toggle.GameObject;
+        touchMenu.input = input;
+        touchMenu.settings = input.settings;
+        touchMenu.partner = reset;
+        touchMenu.partnerOffset = new Vector2(70, -96);
         return screen.GameObject;
-    }
-}
-
-/// <summary>Tab opens and closes the controls menu.</summary>
-public sealed class MenuToggleKey : Component
-{
-    public GameObject? menu;
-
-    public override void Update()
-    {
-        if (menu is not null && Runtime?.Services.TryGet<InputState>(out var input) == true && input.GetKeyDown(Key.Tab))
-            menu.SetActive(!menu.ActiveSelf);
     }
 }
 

@@ -55,6 +55,8 @@ public sealed class TrackSelectionScene : ISceneBuilder
         RenderSystem.Install(runtime);
         UiSystem.Install(runtime);
         var store = SceneServices.Require<ISettingsStore>(runtime, "track selection");
+        // A race can be reached from here without passing the menu (a start on this scene).
+        MainMenuScene.MoveOfficialBests(store);
         if (!runtime.Services.TryGet<ITrackThumbnails>(out _))
             runtime.Services.Set<ITrackThumbnails>(new TrackThumbnails(runtime.MainThread));
 

@@ -206,11 +206,11 @@ public static class MainMenuLayout
         howTitle.Place(new Vector2(0f, 0f), new Vector2(700, 50), new Vector2(36, 24));
         MenuUi.Paragraph(runtime, "KeysTitle", howPanel, "Keyboard", new Vector2(36, 92), new Vector2(330, 34), 26).Color = new Color(1f, 0.66f, 0.2f);
         MenuUi.Paragraph(runtime, "Keys", howPanel,
-            "Up or W: throttle\nDown or S: brake, reverse\nLeft, Right or A, D: steer\nR: back to the start\nEsc: pause",
+            "Up or W: throttle\nDown or S: brake, reverse\nLeft, Right or A, D: steer\nF: flip the car over\nBackspace: to the last checkpoint\nR: restart the lap    Esc: pause",
             new Vector2(36, 132), new Vector2(340, 200));
         MenuUi.Paragraph(runtime, "PadTitle", howPanel, "Controller", new Vector2(410, 92), new Vector2(330, 34), 26).Color = new Color(1f, 0.66f, 0.2f);
         MenuUi.Paragraph(runtime, "Pad", howPanel,
-            "Left stick: steer and drive\nRight trigger or A: throttle\nLeft trigger or X: brake\nD-pad: steer",
+            "Left stick: steer and drive\nRight trigger or A: throttle\nLeft trigger or X: brake\nD-pad: steer\nY: flip the car over\nView: to the last checkpoint",
             new Vector2(410, 132), new Vector2(340, 200));
         MenuUi.Paragraph(runtime, "Goal", howPanel,
             "Drive through every checkpoint and cross the finish. Beat your best lap and race its ghost.",

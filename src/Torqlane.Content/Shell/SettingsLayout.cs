@@ -178,6 +178,9 @@ public static class SettingsLayout
 
     private static void BuildKeys(GameRuntime runtime, ISettingsStore store, UiElement page)
     {
+        // Six actions and the reset row share the page: rows a little lower and closer than on the other pages.
+        const float bindHeight = 40f;
+        page.LayoutSpacing = 4;
         var head = runtime.CreateGameObject("KeysHeader", page.Transform).AddComponent<UiElement>();
         head.SizeDelta = new Vector2(0, 30);
         string[] heads = ["Key", "Second key", "Controller"];
@@ -197,17 +200,18 @@ public static class SettingsLayout
         [
             (DriveAction.Throttle, "Throttle"), (DriveAction.Brake, "Brake / reverse"),
             (DriveAction.SteerLeft, "Steer left"), (DriveAction.SteerRight, "Steer right"),
+            (DriveAction.Flip, "Flip the car"), (DriveAction.Respawn, "Back to checkpoint"),
         ];
         foreach (var (action, caption) in actions)
         {
             var row = runtime.CreateGameObject("Bind" + action, page.Transform).AddComponent<UiElement>();
-            row.SizeDelta = new Vector2(0, RowHeight);
+            row.SizeDelta = new Vector2(0, bindHeight);
             var label = MenuUi.Label(runtime, "Caption", row, caption, MenuUi.BodySize);
-            label.Place(new Vector2(0f, 0.5f), new Vector2(230, RowHeight), new Vector2(10, 0));
+            label.Place(new Vector2(0f, 0.5f), new Vector2(255, bindHeight), new Vector2(10, 0));
             for (var slot = 0; slot < 3; slot++)
             {
                 var b = runtime.CreateGameObject("Slot" + slot, row.Transform).AddComponent<KeyBindButton>();
-                b.Place(new Vector2(0f, 0.5f), new Vector2(210, RowHeight - 2), new Vector2(270 + slot * 225, 0));
+                b.Place(new Vector2(0f, 0.5f), new Vector2(210, bindHeight - 2), new Vector2(270 + slot * 225, 0));
                 var text = UiFactory.Label(runtime, "Text", b, "", MenuUi.BodySize - 2, TextAlignH.Center);
                 text.OffsetMin = new Vector2(8, 2);
                 text.OffsetMax = new Vector2(-8, -2);

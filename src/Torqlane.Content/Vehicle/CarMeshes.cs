@@ -268,7 +268,38 @@ public static class CarMeshes
     public static Mesh Tire(float radius, float width) => new CarMeshBuilder().Disc(Vector3.Zero, radius, width, 20).Build("Tire");
 
     /// <summary>The blob shadow: a soft square in the YZ plane facing +X (the shadow helper turns X onto the ground normal).</summary>
-    public static Mesh Shadow(float length, float width) =>
-        new CarMeshBuilder().Quad(new Vector3(0, -width / 2, -length / 2), new Vector3(0, width / 2, -length / 2),
-            new Vector3(0, width / 2, length / 2), new Vector3(0, -width / 2, length / 2), Vector3.UnitX).Build("BlobShadow");
+    /// <summary>
+    /// A soft oval facing +X: dark in the middle, fading to nothing at the rim through the vertex alpha, so the blob
+    /// reads as a shadow rather than a dark plate under the car.
+    /// </summary>
+    public static Mesh Shadow(float length, float width)
+    {
+        const int segments = 24;
+        (float Scale, byte Alpha)[] rings = [(0.55f, 230), (1f, 0)];
+        var vertices = new List<Vector3> { Vector3.Zero };
+        var colors = new List<Color32> { new(255, 255, 255, 255) };
+        foreach (var (scale, alpha) in rings)
+            for (var i = 0; i < segments; i++)
+            {
+                var a = MathF.Tau * i / segments;
+                vertices.Add(new Vector3(0f, MathF.Cos(a) * width / 2 * scale, MathF.Sin(a) * length / 2 * scale));
+                colors.Add(new Color32(255, 255, 255, alpha));
+            }
+        // Centre fan to the inner ring, then the band from the inner ring to the rim; counter-clockwise faces +X.
+        var triangles = new List<int>();
+        for (var i = 0; i < segments; i++)
+        {
+            int next = (i + 1) % segments, inner = 1 + i, innerNext = 1 + next, outer = 1 + segments + i, outerNext = 1 + segments + next;
+            triangles.AddRange([0, inner, innerNext]);
+            triangles.AddRange([inner, outer, outerNext, inner, outerNext, innerNext]);
+        }
+        return new Mesh("BlobShadow")
+        {
+            Vertices = [.. vertices],
+            Normals = [.. vertices.Select(_ => Vector3.UnitX)],
+            Uv = [.. vertices.Select(v => new Vector2(0.5f + v.Y / width, 0.5f + v.Z / length))],
+            Colors = [.. colors],
+            Triangles = [.. triangles],
+        };
+    }
 }

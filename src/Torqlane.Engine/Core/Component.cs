@@ -68,6 +68,7 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
+            _gameObject?.Runtime?.NoteActivityChanged();
             if (_gameObject?.Runtime is { } runtime && !LcRemoved && LcAwoken && _gameObject.ActiveInHierarchy)
             {
                 if (value)

@@ -87,6 +87,11 @@ public sealed class GameRuntime : IDisposable
 
     internal void NoteHierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Changes whenever an object's activity in the hierarchy or a component's switch changes.</summary>
+    internal long ActivityVersion { get; private set; }
+
+    internal void NoteActivityChanged() => ActivityVersion++;
+
     private IEngineSystem[] SystemsSnapshot() => _systemsSnapshot ??= _systems.ToArray();
 
     /// <summary>Counts layer changes on this runtime's objects, so that physics can tell cheaply that none happened.</summary>
@@ -613,6 +618,7 @@ public sealed class GameRuntime : IDisposable
         var nowActive = go.ActiveInHierarchy;
         if (wasActive == nowActive)
             return;
+        ActivityVersion++;
         if (nowActive)
             ActivateTree(go, true);
         else

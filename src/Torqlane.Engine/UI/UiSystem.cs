@@ -113,6 +113,15 @@ public sealed class UiSystem : IEngineSystem
     /// </summary>
     public bool ShowFocus { get; set; }
 
+    /// <summary>
+    /// False leaves the UI undrawn while it still lays out and takes input: benchmarks measure what drawing
+    /// the UI costs a frame by switching it off and on.
+    /// </summary>
+    public bool DrawEnabled { get; set; } = true;
+
+    /// <summary>What the last drawn pass did: elements drawn, scissor changes, draws left out as hidden.</summary>
+    public UiPassStats LastPass { get; private set; }
+
     /// <summary>Raised on Esc or controller B when no control used it, after the front-most <see cref="BackHandler"/>.</summary>
     public event Action? Back;
 
@@ -164,13 +173,23 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Lays the canvas out now (it is laid out every frame; call after building a screen to read rectangles at once).</summary>
     public void LayoutNow() => Layout();
 
+    /// <summary>Layout passes run so far.</summary>
+    public long LayoutPasses { get; private set; }
+
     // ---- frame ----
 
     void IEngineSystem.OnFrameStart()
     {
+        _font.NextFrame();
         if (!_runtime.IsHeadless && Raylib_cs.Raylib.IsWindowReady())
             WindowSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        Layout();
+        // With a window the UI lays out once a frame, just before drawing, after everything the frame changed.
+        // Input then meets the layout that was drawn, the one the player aimed at; only when objects came,
+        // went or were switched since (a scene load, a reply's callback) or the window changed size is it
+        // laid out afresh first.
+        if (!(_drawnLayout && _layout == (_runtime.HierarchyVersion, _runtime.ActivityVersion, WindowSize)))
+            Layout();
+        _drawnLayout = false;
         ReadInput();
         ValidateState();
         HandlePointer();
@@ -179,7 +198,7 @@ public sealed class UiSystem : IEngineSystem
 
     void IEngineSystem.OnRender()
     {
-        if (_runtime.IsHeadless) return;
+        if (_runtime.IsHeadless || !DrawEnabled) return;
         if (!_hasWindow)
         {
             // Fonts and textures need the GL context, which exists from the first render on.
@@ -189,11 +208,23 @@ public sealed class UiSystem : IEngineSystem
         }
         WindowSize = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Layout();
+        _drawnLayout = true;
         _textures!.BeginFrame();
         var ctx = new UiDrawContext(Theme, _font, _scale, _canvas.Size, _textures.Get);
-        foreach (var entry in _entries)
+        _font.BeginPass();
+        try { Draw(ctx); }
+        finally { _font.EndPass(); }
+        LastPass = new UiPassStats(_entries.Count, ctx.ScissorChanges, ctx.LeftOut);
+    }
+
+    private void Draw(UiDrawContext ctx)
+    {
+        FindOccluders(ctx);
+        for (int i = 0; i < _entries.Count; i++)
         {
+            var entry = _entries[i];
             var el = entry.Element;
+            ctx.Current = i;
             ctx.ResetClip(el.Clip);
             try
             {
@@ -205,6 +236,7 @@ public sealed class UiSystem : IEngineSystem
                 _runtime.Log.Exception(e, $"drawing {el}");
             }
         }
+        ctx.Current = int.MaxValue;
         if (ShowFocus && _selected is { } sel && IsLaidOut(sel))
         {
             ctx.ResetClip(sel.Clip);
@@ -213,6 +245,19 @@ public sealed class UiSystem : IEngineSystem
         ctx.ResetClip(null);
         if (_overlay is { } dd) Safe(() => dd.DrawOverlay(ctx));
         ctx.End();
+    }
+
+    // Plain opaque fills hide whatever was drawn before them where they cover it; the context leaves out
+    // draws wholly under one drawn later (the screen under an opaque dialog).
+    private void FindOccluders(UiDrawContext ctx)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i] is not { After: false, Element: Image im } || (im.GetType() != typeof(Image) && im.GetType() != typeof(Panel))) continue;
+            if (im.Texture is not null || im.FillAmount < 1f || !im.Enabled) continue;
+            if (ctx.Faded(im.Color, im.EffectiveAlpha).ToColor32().A != 255) continue;
+            ctx.AddOccluder(i, im.Rect, im.CornerRadius, im.Clip);
+        }
     }
 
     void IEngineSystem.OnShutdown()
@@ -225,8 +270,14 @@ public sealed class UiSystem : IEngineSystem
 
     // ---- layout ----
 
+    // What the last layout saw: hierarchy and activity versions and the window's size.
+    private (long Hierarchy, long Activity, Vector2 Window) _layout = (-1, -1, default);
+    private bool _drawnLayout;
+
     private void Layout()
     {
+        _layout = (_runtime.HierarchyVersion, _runtime.ActivityVersion, WindowSize);
+        LayoutPasses++;
         _scale = CanvasScaling.ScaleFactor(WindowSize, CanvasScaling.ReferenceResolution, MatchWidthOrHeight);
         var size = CanvasScaling.CanvasSize(WindowSize, _scale);
         _canvas = new UiRect(0, 0, size.X, size.Y);
@@ -648,3 +699,6 @@ public sealed class UiSystem : IEngineSystem
         catch (Exception e) { _runtime.Log.Exception(e, "a UI callback"); return false; }
     }
 }
+
+/// <summary>Figures of one drawn UI pass: elements, scissor changes (each flushes the batch), draws left out as hidden.</summary>
+public readonly record struct UiPassStats(int Elements, int ScissorChanges, int LeftOut);

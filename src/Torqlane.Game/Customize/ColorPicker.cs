@@ -42,6 +42,39 @@ public class ColorPicker : Selectable
         return chart.GetPixel(Math.Clamp(x, 0, chart.Width - 1), Math.Clamp(y, 0, chart.Height - 1));
     }
 
+    /// <summary>
+    /// Where on <paramref name="chart"/> the colour nearest to <paramref name="color"/> lies, as a share of the width
+    /// and height from the top left (the inverse of <see cref="PixelAt"/>), so the marker can start on the car's paint.
+    /// </summary>
+    public static Vector2 MarkerFor(Texture2D chart, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(chart);
+        var best = float.MaxValue;
+        var at = new Vector2(0.5f, 0.5f);
+        for (var y = 0; y < chart.Height; y++)
+            for (var x = 0; x < chart.Width; x++)
+            {
+                var p = chart.GetPixel(x, y);
+                if (p.A < 0.5f)
+                    continue;
+                var d = (p.R - color.R) * (p.R - color.R) + (p.G - color.G) * (p.G - color.G) + (p.B - color.B) * (p.B - color.B);
+                if (d < best)
+                {
+                    best = d;
+                    at = new Vector2((float)x / chart.Width, 1f - (float)y / chart.Height);
+                }
+            }
+        return Vector2.Clamp(at, Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>Moves the marker onto <paramref name="color"/> without picking it (the car already wears it).</summary>
+    public void ShowColor(Color color)
+    {
+        if (pickerTex is null || hittingThing || PixelAt(pickerTex, marker) == color)
+            return;
+        marker = MarkerFor(pickerTex, color);
+    }
+
     /// <summary>Picks the colour at <paramref name="at"/> (share of the chart from its top left).</summary>
     public void PickAt(Vector2 at)
     {

@@ -61,9 +61,8 @@ public class AddToFavorites : Component
             tracks += ";";
             ids += ";";
         }
-        store.SetString(SharingKeys.FavoriteTracks, tracks + text);
-        store.SetString(SharingKeys.FavoriteIDs, ids + CurrentId);
-        faveCheck?.SetActive(true);
+        if (Write(store, tracks + text, ids + CurrentId))
+            faveCheck?.SetActive(true);
     }
 
     private void RemoveTrack(int at)
@@ -75,8 +74,17 @@ public class AddToFavorites : Component
             tracks.RemoveAt(at);
         if (at < ids.Count)
             ids.RemoveAt(at);
-        store.SetString(SharingKeys.FavoriteTracks, string.Join(';', tracks));
-        store.SetString(SharingKeys.FavoriteIDs, string.Join(';', ids));
-        faveCheck?.SetActive(false);
+        if (Write(store, string.Join(';', tracks), string.Join(';', ids)))
+            faveCheck?.SetActive(false);
+    }
+
+    // The two lists pair up by position: they are written together or not at all, so a crash between two writes
+    // cannot leave a track under another's id.
+    private static bool Write(ISettingsStore store, string tracks, string ids)
+    {
+        var batch = new SettingsBatch();
+        batch.SetString(SharingKeys.FavoriteTracks, tracks);
+        batch.SetString(SharingKeys.FavoriteIDs, ids);
+        return store.WriteAll(batch);
     }
 }

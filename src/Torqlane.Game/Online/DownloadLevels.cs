@@ -258,7 +258,7 @@ public class DownloadLevels : Component
     }
 
     /// <summary>The client version sent with list requests.</summary>
-    public const int ClientVersion = 2;
+    public const int ClientVersion = (int)Shell.GlobalVersion.version;
 
     private Level? Decode(string text) =>
         levelLoader is not null ? levelLoader.UnseriealizeNoLoad(text) : TrackText.TryDecode(text, out var l, out _) ? l : null;

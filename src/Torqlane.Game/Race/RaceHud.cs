@@ -1,5 +1,9 @@
 using Torqlane.Engine.Core;
+using Torqlane.Engine.Input;
+using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
+using Torqlane.Game.Shell;
+using Torqlane.Game.Vehicle;
 
 namespace Torqlane.Game.Race;
 
@@ -15,7 +19,24 @@ public class RaceHud : Component
     public GameObject? flipHint;
     public GameObject? flipHintLabel;
 
+    /// <summary>The hint's text, written with the player's flip key and button each time the hint shows.</summary>
+    public Text? flipHintText;
+
     private int _shown = int.MinValue;
+
+    /// <summary>The flip hint for a key table: "Upside down: press F (pad Y) to flip".</summary>
+    public static string FlipHint(KeyBindings keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var key = keys.GetKey(DriveAction.Flip, 0) is var k && k != Key.None ? k : keys.GetKey(DriveAction.Flip, 1);
+        var pad = KeyBindButton.ButtonName(keys.GetButton(DriveAction.Flip));
+        // "Y (top)" reads as "pad Y"; the names without a bracket stay whole.
+        var cut = pad.IndexOf(" (", StringComparison.Ordinal);
+        pad = "pad " + (cut > 0 ? pad[..cut] : pad);
+        var how = key == Key.None ? pad : $"{KeyBindButton.KeyName(key)} ({pad})";
+        var text = $"Upside down: press {how} to flip";
+        return text.Length <= 44 ? text : $"Press {how} to flip";
+    }
 
     public override void LateUpdate()
     {
@@ -23,7 +44,11 @@ public class RaceHud : Component
         {
             var upturned = flipHint is { ActiveSelf: true };
             if (flipHintLabel.ActiveSelf != upturned)
+            {
+                if (upturned && flipHintText is not null && Runtime!.Services.TryGet<ISettingsStore>(out var store))
+                    flipHintText.Value = FlipHint(KeyBindings.Current(store));
                 flipHintLabel.SetActive(upturned);
+            }
         }
         if (stuntCoins is null || coinTotal is null)
             return;

@@ -150,11 +150,18 @@ public class KeyBindButton : Button
         else
         {
             foreach (var k in Enum.GetValues<Key>())
-                if (input.GetKeyDown(k) && bindings.SetKey(action, slot, k))
+            {
+                if (!input.GetKeyDown(k))
+                    continue;
+                if (bindings.SetKey(action, slot, k))
                 {
                     done = true;
                     break;
                 }
+                // Say why nothing happened; modifier keys held for a chord stay quiet.
+                if (valueLabel is not null && !IsModifier(k))
+                    valueLabel.Value = KeyBindings.Reserved.Contains(k) ? KeyName(k) + " is in use" : "Used elsewhere";
+            }
         }
         if (!done)
             return;
@@ -172,8 +179,12 @@ public class KeyBindButton : Button
         valueLabel.Value = slot == 2 ? ButtonName(b.GetButton(action)) : KeyName(b.GetKey(action, slot));
     }
 
+    private static bool IsModifier(Key key) =>
+        key is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;
+
     public static string KeyName(Key key) => key switch
     {
+        Key.None => "Not set",
         Key.Up => "Up arrow",
         Key.Down => "Down arrow",
         Key.Left => "Left arrow",
@@ -200,6 +211,8 @@ public class KeyBindButton : Button
         ControllerButton.DpadDown => "D-pad down",
         ControllerButton.DpadLeft => "D-pad left",
         ControllerButton.DpadRight => "D-pad right",
+        ControllerButton.Select => "View (back)",
+        ControllerButton.Start => "Menu (start)",
         _ => button.ToString(),
     };
 }

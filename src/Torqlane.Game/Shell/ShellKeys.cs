@@ -30,9 +30,10 @@ public static class ShellKeys
 }
 
 /// <summary>The global version number sent with every track upload and track list request.</summary>
+/// <remarks>A constant: a value one game in the process could change would change what every other one sends.</remarks>
 public static class GlobalVersion
 {
-    public static float version = 2f;
+    public const float version = 2f;
 
     /// <summary>The version as sent: invariant-culture text ("2").</summary>
     public static string Text => version.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -3,6 +3,7 @@ using Torqlane.Engine.Core;
 using Torqlane.Engine.Input;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
+using Torqlane.Engine.Storage;
 using Torqlane.Game.Race;
 using Timer = Torqlane.Game.Race.Timer;
 
@@ -50,7 +51,7 @@ public class CheckpointRespawn : Component
         if (car is null || restart is null)
             return;
         TrackCheckpoints();
-        if (Runtime!.Services.TryGet<InputState>(out var input) && RecoveryKeys.RespawnPressed(input) && Time.TimeScale > 0f)
+        if (Runtime!.Services.TryGet<InputState>(out var input) && RecoveryKeys.RespawnPressed(input, Runtime.Services.TryGet<ISettingsStore>(out var store) ? store : null) && Time.TimeScale > 0f)
         {
             Respawn();
             return;

@@ -407,7 +407,7 @@ public class Controls : Component
         _flipDue.Add(StateTime + 0.8f);
     }
 
-    private bool FlipKeyPressed() => Runtime!.Services.TryGet<InputState>(out var state) && RecoveryKeys.FlipPressed(state);
+    private bool FlipKeyPressed() => Runtime!.Services.TryGet<InputState>(out var state) && RecoveryKeys.FlipPressed(state, Settings);
 
     private Vector3 Pointer(out bool pressed, out bool held)
     {

@@ -164,21 +164,7 @@ public class InputHandler : Component
     }
 
     /// <summary>The driving keys and buttons; the stored table, read again whenever it is saved.</summary>
-    private KeyBindings? _bindings;
-    private int _bindingsVersion = -1;
-
-    private KeyBindings Bindings
-    {
-        get
-        {
-            if (_bindings is null || _bindingsVersion != KeyBindings.Version)
-            {
-                _bindingsVersion = KeyBindings.Version;
-                _bindings = KeyBindings.Load(Settings);
-            }
-            return _bindings;
-        }
-    }
+    private KeyBindings Bindings => KeyBindings.Current(Settings);
 
     private bool _touching;
     private bool _keysHeld1;

@@ -225,6 +225,24 @@ public class EditingTests
         Assert.Equal(0, f.Store.GetInt(verify));
     }
 
+    // While test-driving, the arrows drive: they must not walk a focus ring onto "Back to editing" (T is its key).
+    [Fact]
+    public void Driving_keys_in_a_test_drive_leave_the_buttons_without_focus()
+    {
+        using var f = new EditorFixture(Official("Green Loop"));
+        var ui = f.Host.Runtime.GetSystem<Torqlane.Engine.UI.UiSystem>();
+        f.Press(f.Editor.test);
+        Assert.True(f.Editor.testing);
+        foreach (var key in new[] { Torqlane.Engine.Input.Key.Up, Torqlane.Engine.Input.Key.Left, Torqlane.Engine.Input.Key.Down, Torqlane.Engine.Input.Key.Right })
+        {
+            f.Host.Input.Press(key);
+            f.Host.RunFor(0.3f);
+            f.Host.Input.Release(key);
+            f.Host.Step();
+            Assert.Null(ui.Selected);
+        }
+    }
+
     private static void ClickTile(EditorFixture f, string name)
     {
         var tile = f.Editor.pieceGridTiles!.GetComponentsInChildren<Button>().First(b => b.Name == name);

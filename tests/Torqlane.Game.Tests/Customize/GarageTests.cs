@@ -281,4 +281,21 @@ public class GarageTests
         Assert.Equal(Color.Black, ColorPicker.PixelAt(chart, new Vector2(0.3f, 1f)));
         Assert.Equal(Red, ColorPicker.PixelAt(chart, new Vector2(0f, 0.5f)));
     }
+
+    // The marker starts on the paint the car wears (the template's orange), not in the chart's middle, and a part
+    // with another paint moves it there; the chart's colour under it is the nearest it offers.
+    [Fact]
+    public void The_paint_marker_starts_on_the_car_s_own_colour()
+    {
+        using var g = new Garage();
+        var e = g.Editor;
+        e.EditModeSet(true);
+        g.Host.Step();
+        var picker = g.Host.Runtime.FindObjectsOfType<ColorPicker>(includeInactive: true).First();
+        var under = ColorPicker.PixelAt(ColorChart.Texture, picker.marker);
+        var paint = e.ShownColor;
+        Assert.True(MathF.Abs(under.R - paint.R) + MathF.Abs(under.G - paint.G) + MathF.Abs(under.B - paint.B) < 0.25f,
+            $"marker at {picker.marker} shows {under}, the car wears {paint}");
+        Assert.NotEqual(new Vector2(0.5f, 0.5f), picker.marker);
+    }
 }

@@ -3,6 +3,7 @@ using Torqlane.Engine.Input;
 using Torqlane.Engine.UI;
 using Torqlane.Game.Cameras;
 using Torqlane.Game.Tests.Vehicle;
+using Torqlane.Game.Vehicle;
 using Xunit.Abstractions;
 
 namespace Torqlane.Game.Tests.Race;
@@ -124,6 +125,33 @@ public class RaceViewTests(ITestOutputHelper output)
         Assert.Null(ui.Selected);
     }
 
+    // On a desktop the layout menu of the on-screen controls is not offered (its HUD button, the pause menu's item,
+    // Tab); turning those controls on in the settings, here while the race runs, offers it at once.
+    [Fact]
+    public void TheOnScreenControlsMenuIsOfferedOnlyWithTheOnScreenControls()
+    {
+        using var f = CarFixture.Official("Green Loop");
+        f.Host.Step();
+        Engine.Core.GameObject Obj(string name) => f.Host.Runtime.Objects.First(o => o.Name == name);
+        var menu = Obj("ControlsMenu");
+        var pauseItem = f.Host.Runtime.Objects.First(o => o.Name == "Controls" && o.Transform.Parent?.Parent?.GameObject.Name == "PauseMenu");
+        f.Host.Input.Tap(Key.Tab);
+        f.Host.Step();
+        Assert.Equal((false, false, false, false),
+            (Obj("ControlsMenuButton").ActiveSelf, pauseItem.ActiveSelf, menu.ActiveSelf, Obj("ControlsParent").ActiveSelf));
+
+        TouchControls.Set(f.Store, true);
+        f.Host.Step();
+        f.Host.Input.Tap(Key.Tab);
+        f.Host.Step();
+        Assert.Equal((true, true, true, true),
+            (Obj("ControlsMenuButton").ActiveSelf, pauseItem.ActiveSelf, menu.ActiveSelf, Obj("ControlsParent").ActiveSelf));
+
+        TouchControls.Set(f.Store, false);
+        f.Host.Step();
+        Assert.Equal((false, false), (Obj("ControlsMenuButton").ActiveSelf, menu.ActiveSelf));
+    }
+
     // The top row (pause button, checkpoint panel, clock, lap panel), what shows under the clock (split, online
     // time, flip hint), the leaderboard button and the controls and reset buttons never overlap, whatever the
     // window's shape.
@@ -136,7 +164,8 @@ public class RaceViewTests(ITestOutputHelper output)
     [InlineData(2560, 1080)]
     public void HudPanelsAndButtonsDoNotOverlap(int width, int height)
     {
-        using var f = CarFixture.Official("Green Loop");
+        // With the touch controls on, which is when the "Controls" button shows.
+        using var f = CarFixture.Official("Green Loop", s => TouchControls.Set(s, true));
         var ui = f.Host.Runtime.GetSystem<UiSystem>();
         ui.WindowSize = new Vector2(width, height);
         string[] names = ["PauseButton", "InfoBox", "ClockBox", "LapBox", "ControlsMenuButton", "RestartButton", "FlipHintBox",

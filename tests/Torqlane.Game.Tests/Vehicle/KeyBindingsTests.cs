@@ -74,8 +74,9 @@ public class KeyBindingsTests
         Assert.Equal(Key.Up, b.GetKey(DriveAction.SteerLeft, 0));
         b.SetButton(DriveAction.Throttle, ControllerButton.West);
         Assert.Equal(ControllerButton.South, b.GetButton(DriveAction.Brake));
-        // Keys the menus and the window use are refused.
-        Assert.False(b.SetKey(DriveAction.Brake, 1, Key.Escape));
+        // Keys the menus, the window and the race use are refused: R would restart the lap at every steer.
+        foreach (var taken in new[] { Key.Escape, Key.R, Key.F12 })
+            Assert.False(b.SetKey(DriveAction.Brake, 1, taken));
         Assert.Equal(Key.S, b.GetKey(DriveAction.Brake, 1));
     }
 
@@ -104,6 +105,56 @@ public class KeyBindingsTests
         KeyBindings.ResetToDefaults(store);
         Assert.Equal("Right,D", store.GetString("KeysSteerRight"));
         Assert.Equal(Key.D, KeyBindings.Load(store).GetKey(DriveAction.SteerRight, 1));
+    }
+
+    // Tables saved before flip and respawn were rebindable: those two take their defaults unless the player gave
+    // a default to a driving action, which keeps it.
+    [Theory]
+    [InlineData("Up,W", "South", "F", "North")]
+    [InlineData("F,W", "North", "None", "South")]
+    public void An_older_table_keeps_its_keys_and_flip_and_respawn_yield_what_it_took(string throttleKeys, string throttlePad,
+        string flipKey, string flipPad)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("KeysThrottle", throttleKeys);
+        store.SetString("PadThrottle", throttlePad);
+        var b = KeyBindings.Load(store);
+        Assert.Equal(throttleKeys, $"{b.GetKey(DriveAction.Throttle, 0)},{b.GetKey(DriveAction.Throttle, 1)}");
+        Assert.Equal((Enum.Parse<Key>(flipKey), Key.None, Enum.Parse<ControllerButton>(flipPad)),
+            (b.GetKey(DriveAction.Flip, 0), b.GetKey(DriveAction.Flip, 1), b.GetButton(DriveAction.Flip)));
+        Assert.Equal((Key.Backspace, ControllerButton.Select), (b.GetKey(DriveAction.Respawn, 0), b.GetButton(DriveAction.Respawn)));
+    }
+
+    [Fact]
+    public void An_empty_second_slot_binds_and_never_leaves_another_action_without_a_key()
+    {
+        var store = new MemorySettingsStore();
+        var b = KeyBindings.Load(store);
+        Assert.True(b.SetKey(DriveAction.Flip, 1, Key.W));
+        Assert.Equal((Key.Up, Key.None), (b.GetKey(DriveAction.Throttle, 0), b.GetKey(DriveAction.Throttle, 1)));
+        // Up is now throttle's only key: an empty slot cannot take it.
+        Assert.False(b.SetKey(DriveAction.Respawn, 1, Key.Up));
+        b.Save(store);
+        Assert.Equal("Up,None", store.GetString("KeysThrottle"));
+        Assert.Equal("F,W", store.GetString("KeysFlip"));
+        var read = KeyBindings.Load(store);
+        Assert.Equal((Key.Up, Key.None, Key.W), (read.GetKey(DriveAction.Throttle, 0), read.GetKey(DriveAction.Throttle, 1), read.GetKey(DriveAction.Flip, 1)));
+    }
+
+    // Two games in one process (here two hosts with their own stores): a save in one is not a change in the other.
+    [Fact]
+    public void A_save_moves_only_its_own_stores_version()
+    {
+        var a = new MemorySettingsStore();
+        var b = new MemorySettingsStore();
+        var before = KeyBindings.VersionOf(b);
+        var cachedB = KeyBindings.Current(b);
+        var table = KeyBindings.Load(a);
+        table.SetKey(DriveAction.Throttle, 0, Key.K);
+        table.Save(a);
+        Assert.Equal(before, KeyBindings.VersionOf(b));
+        Assert.Same(cachedB, KeyBindings.Current(b));
+        Assert.Equal(Key.K, KeyBindings.Current(a).GetKey(DriveAction.Throttle, 0));
     }
 
     [Theory]

@@ -24,19 +24,35 @@ public class RecoveryTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheFlipKeyOrButtonRightsAnUpturnedCarAndTheHintSaysSo(bool controller)
+    [InlineData("key")]
+    [InlineData("button")]
+    [InlineData("rebound")]
+    public void TheFlipKeyOrButtonRightsAnUpturnedCarAndTheHintSaysSo(string way)
     {
         using var f = new CarFixture();
         f.Settle();
+        if (way == "rebound")
+        {
+            // Rebound while the race runs: the new key flips, the old one no longer does.
+            var table = KeyBindings.Load(f.Store);
+            Assert.True(table.SetKey(DriveAction.Flip, 0, Key.G));
+            table.Save(f.Store);
+        }
         LayOnRoof(f);
         var hud = f.Scene.RaceLoop.Hud;
         Assert.True(f.Scene.Car.Controls.upsideDown);
         f.Host.Step();
         Assert.True(hud.flipHintLabel!.ActiveSelf, "the flip hint shows while the car lies upturned");
+        Assert.Equal(way == "rebound" ? "Upside down: press G (pad Y) to flip" : "Upside down: press F (pad Y) to flip", hud.flipHintText!.Value);
 
-        if (controller)
+        if (way == "rebound")
+        {
+            f.Host.Input.Tap(RecoveryKeys.FlipKey);
+            f.Host.Step();
+            Assert.True(f.Scene.Car.Controls.canFlip, "the default key was rebound away");
+            f.Host.Input.Tap(Key.G);
+        }
+        else if (way == "button")
             f.Host.Input.SetButton(RecoveryKeys.FlipButton, true);
         else
             f.Host.Input.Tap(RecoveryKeys.FlipKey);
