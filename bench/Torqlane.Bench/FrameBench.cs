@@ -30,7 +30,10 @@ namespace Torqlane.Bench;
 /// rounds (6), measured frames per segment (90), warm-up frames (30); "--msaa" opens a 4x multisampled
 /// window for every scene; "--phases" waits for the GPU after each part of a frame (update, shadow, world,
 /// post, UI, present) and prints each part's median per segment kind: the parts add up to more than the
-/// frames do without the waits, so the RESULT lines of such a run are not the figures.
+/// frames do without the waits, so the RESULT lines of such a run are not the figures ("--cpu-phases" marks
+/// the same parts without waiting). The window's clear is its own part: waited for alone it costs a software
+/// renderer a millisecond or more that frames without the wait do not show. "--probe" breaks the frame down by
+/// kind of component and system (see <see cref="UpdateProbe"/>).
 /// </summary>
 public static class FrameBench
 {
