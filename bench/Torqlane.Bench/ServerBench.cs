@@ -29,10 +29,11 @@ internal static class ServerBench
 
     public static int Run(string[] args)
     {
-        // Options: --seconds N (time per kind of request, split over the rounds; default 10), --rounds N (10),
+        // Options: --seconds N (time per kind of request, split over the rounds; default 10), --rounds N (40: rounds
+        // of a quarter second, so a load that swings within seconds falls on both kinds alike),
         // --postgres-only, --sqlite-only, --boards.
         var seconds = Option(args, "--seconds") is { } s0 ? double.Parse(s0, Inv) : 10;
-        var rounds = Option(args, "--rounds") is { } r0 ? int.Parse(r0, Inv) : 10;
+        var rounds = Option(args, "--rounds") is { } r0 ? int.Parse(r0, Inv) : 40;
         var pg = Environment.GetEnvironmentVariable("TORQLANE_TEST_PG") is { Length: > 0 } s ? s
             : "Host=127.0.0.1;Port=5432;Username=torqlane;Password=torqlane;Database=torqlane";
         var backends = new List<(string Name, string? Postgres)>();
@@ -48,14 +49,20 @@ internal static class ServerBench
         if (args.Contains("--boards"))
             return BoardScale(backends);
 
-        var ok = true;
+        // The server and its load share this process, so the figures hold for the server only under its own settings.
+        var gc = CollectorSettings();
+        Console.WriteLine($"collector: {gc.Description}");
+        if (File.Exists("/proc/loadavg"))
+            Console.WriteLine($"machine: {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        var ok = gc.AsServer;
         var worstRatio = double.PositiveInfinity;
         var worstP99 = 0.0;
-        foreach (var scale in Scales)
+        var scales = Option(args, "--scales") is { } sc ? sc.Split(',').Select(x => int.Parse(x, Inv)).ToArray() : Scales;
+        foreach (var scale in scales)
         {
             foreach (var (name, postgres) in backends)
             {
-                var r = RunBackend(name, scale, TimeSpan.FromSeconds(seconds / rounds), rounds, postgres).GetAwaiter().GetResult();
+                var r = RunBackend(name, scale, TimeSpan.FromSeconds(seconds / rounds), rounds, TimeSpan.FromSeconds(seconds / 5), postgres).GetAwaiter().GetResult();
                 ok &= r.Ok;
                 worstRatio = Math.Min(worstRatio, r.Ratio);
                 worstP99 = Math.Max(worstP99, r.P99Ratio);
@@ -67,6 +74,28 @@ internal static class ServerBench
         Console.WriteLine(string.Create(Inv, $"RESULT getscores-vs-health {worstRatio:F3}"));
         Console.WriteLine(string.Create(Inv, $"RESULT getscores-p99-vs-health-p99 {worstP99:F3}"));
         return ok ? 0 : 1;
+    }
+
+    /// <summary>This process's collector settings against those the server is built with (its runtime config beside this one).</summary>
+    private static (bool AsServer, string Description) CollectorSettings()
+    {
+        static Dictionary<string, string> Gc(string file)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, file)));
+            return json.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties").EnumerateObject()
+                .Where(p => p.Name.StartsWith("System.GC.", StringComparison.Ordinal))
+                .ToDictionary(p => p.Name, p => p.Value.ToString());
+        }
+        var server = Gc("Torqlane.Server.runtimeconfig.json");
+        var mine = Gc("Torqlane.Bench.runtimeconfig.json");
+        var overridden = Environment.GetEnvironmentVariables().Keys.Cast<string>()
+            .Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.StartsWith("COMPlus_GC", StringComparison.OrdinalIgnoreCase)).ToList();
+        var same = server.Count == mine.Count && server.All(p => mine.TryGetValue(p.Key, out var v) && v == p.Value) && overridden.Count == 0;
+        var settings = string.Join(", ", server.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));
+        var now = $"server GC {System.Runtime.GCSettings.IsServerGC}, latency mode {System.Runtime.GCSettings.LatencyMode}";
+        return (same, same
+            ? $"{now}; as the server is built ({settings})"
+            : $"{now}; NOT as the server is built ({settings}; environment overrides: {string.Join(", ", overridden)}): the goal cannot be met");
     }
 
     private static string? Option(string[] args, string name)
@@ -219,7 +248,7 @@ internal static class ServerBench
         connection.Execute("ANALYZE scores");
     }
 
-    private static async Task<(bool Ok, double Ratio, double P99Ratio)> RunBackend(string backend, int scale, TimeSpan round, int rounds, string? postgres)
+    private static async Task<(bool Ok, double Ratio, double P99Ratio)> RunBackend(string backend, int scale, TimeSpan round, int rounds, TimeSpan phase, string? postgres)
     {
         await using var storage = new Storage(postgres);
         await using var server = await storage.StartAsync();
@@ -257,31 +286,53 @@ internal static class ServerBench
 
         var health = new Figures();
         var boards = new Figures();
+        var rateRatios = new double[rounds];
+        var p99Ratios = new double[rounds];
         for (var r = 0; r < rounds; r++)
         {
+            var h = new Figures();
+            var b = new Figures();
             // Which kind goes first alternates too, so neither always follows the other.
             if (r % 2 == 0)
             {
-                await Load(http, round, Health, health);
-                await Load(http, round, Board, boards);
+                await Load(http, round, Health, h);
+                await Load(http, round, Board, b);
             }
             else
             {
-                await Load(http, round, Board, boards);
-                await Load(http, round, Health, health);
+                await Load(http, round, Board, b);
+                await Load(http, round, Health, h);
             }
+            health.Add(h);
+            boards.Add(b);
+            rateRatios[r] = b.Rate / h.Rate;
+            p99Ratios[r] = b.Percentile(0.99) / h.Percentile(0.99);
         }
         Print(label, "health", health, health);
         Print(label, ServerScripts.GetScores, boards, health);
+        // The whole run decides; a round's pair shows how far one second of it can swing.
+        Array.Sort(rateRatios);
+        Array.Sort(p99Ratios);
+        Console.WriteLine(string.Create(Inv,
+            $"{label}: GetScores vs health round by round: rate median {rateRatios[rounds / 2]:F3} worst {rateRatios[0]:F3}, p99 median {p99Ratios[rounds / 2]:F3} worst {p99Ratios[^1]:F3}"));
+        var memory = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(Inv,
+            $"{label}: heap {memory.HeapSizeBytes / 1e6:F0} MB, committed {memory.TotalCommittedBytes / 1e6:F0} MB, process working set {Environment.WorkingSet / 1e6:F0} MB after the rounds"));
+        // Ranks alternate with health too, in eight rounds, against the health figures of their own rounds.
         var rank = new Figures();
-        await Load(http, round * 2, Rank, rank);
-        Print(label, ServerScripts.GetRank, rank, health);
+        var rankHealth = new Figures();
+        for (var r = 0; r < 8; r++)
+        {
+            await Load(http, phase / 8, r % 2 == 0 ? Health : Rank, r % 2 == 0 ? rankHealth : rank);
+            await Load(http, phase / 8, r % 2 == 0 ? Rank : Health, r % 2 == 0 ? rank : rankHealth);
+        }
+        Print(label, ServerScripts.GetRank, rank, rankHealth);
 
         // Every submission beats the seeded times, so each one acknowledged must show on its board. Times of over
         // five minutes go without a replay, as the game sends them.
         var acknowledged = new ConcurrentDictionary<(int Track, int Worker), string>();
         var submit = new Figures();
-        await Load(http, round * 2, (w, i) =>
+        await Load(http, phase, (w, i) =>
         {
             var track = (w * 31 + i) % Tracks;
             var time = GrammarText.FormatTime(999 - i * 0.001f);
@@ -394,8 +445,14 @@ internal static class ServerBench
         private double[]? _sorted;
 
         public int Errors;
+        public long Allocated;
+        public long Received;
+        public int Collections;
+        public TimeSpan Paused;
 
         public double Rate => _latencies.Count / _seconds;
+
+        public int Count => _latencies.Count;
 
         public void Add(List<double> latencies, double seconds)
         {
@@ -404,6 +461,19 @@ internal static class ServerBench
             _seconds += seconds;
             _sorted = null;
         }
+
+        /// <summary>Takes in everything <paramref name="other"/> gathered.</summary>
+        public void Add(Figures other)
+        {
+            Add(other._latencies, other._seconds);
+            Errors += other.Errors;
+            Allocated += other.Allocated;
+            Received += other.Received;
+            Collections += other.Collections;
+            Paused += other.Paused;
+        }
+
+        public double Worst => _latencies.Count == 0 ? 0 : _latencies.Max();
 
         public double Percentile(double p)
         {
@@ -414,25 +484,38 @@ internal static class ServerBench
 
     private static void Print(string label, string name, Figures f, Figures health) =>
         Console.WriteLine(string.Create(Inv,
-            $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  errors {f.Errors}  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
+            $"{label}: {name,-16} {f.Rate,9:F0} req/s  p50 {f.Percentile(0.5),6:F2} ms  p99 {f.Percentile(0.99),6:F2} ms  worst {f.Worst,6:F1} ms  errors {f.Errors}  reply {f.Received / Math.Max(1.0, f.Count),5:F0} B  {f.Allocated / Math.Max(1.0, f.Count),6:F0} B/req  {f.Collections} GCs {f.Paused.TotalMilliseconds:F0} ms paused  rate vs health {f.Rate / health.Rate:F3}  p99 vs health {f.Percentile(0.99) / health.Percentile(0.99):F3}"));
 
     private static async Task Load(HttpClient http, TimeSpan duration, Func<int, int, (string Url, byte[]? Body)> request,
         Figures? into = null, Action<int, int>? acknowledged = null)
     {
         var errors = 0;
+        long received = 0;
+        var allocated = GC.GetTotalAllocatedBytes();
+        var collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var all = new List<double>();
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(worker => Task.Run(async () =>
         {
             var mine = new List<double>(10_000);
+            // Every byte of each reply is received, into this worker's buffer: a client decodes the reply on its own
+            // machine, and here the decoding's garbage would be collected in the server's pauses.
+            var sink = new byte[64 * 1024];
+            long bytes = 0;
             for (var i = 0; clock.Elapsed < duration; i++)
             {
                 var (url, body) = request(worker, i);
                 var start = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = body is null ? await http.GetAsync(url) : await http.PostAsync(url, Posted(body));
-                    await response.Content.ReadAsStringAsync();
+                    using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, url) { Content = body is null ? null : Posted(body) };
+                    using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead);
+                    await using (var stream = await response.Content.ReadAsStreamAsync())
+                    {
+                        for (int read; (read = await stream.ReadAsync(sink)) > 0;)
+                            bytes += read;
+                    }
                     if (response.StatusCode == HttpStatusCode.OK)
                         acknowledged?.Invoke(worker, i);
                     else
@@ -446,11 +529,16 @@ internal static class ServerBench
             }
             lock (all)
                 all.AddRange(mine);
+            Interlocked.Add(ref received, bytes);
         })));
         if (into is not null)
         {
             into.Add(all, clock.Elapsed.TotalSeconds);
             into.Errors += errors;
+            into.Received += received;
+            into.Allocated += GC.GetTotalAllocatedBytes() - allocated;
+            into.Collections += GC.CollectionCount(0) - collections;
+            into.Paused += GC.GetTotalPauseDuration() - paused;
         }
     }
 

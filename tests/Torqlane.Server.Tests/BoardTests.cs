@@ -115,6 +115,107 @@ public class BoardTests
         Assert.Equal("Needle299_35", await server.Client.OkAsync("SearchScores.php", ("track", track), ("search", "NEEDLE")));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_cached_reply_is_the_written_score_list_through_every_kind_of_change(string backend)
+    {
+        // Entries entering, moving inside, pushing out of and staying outside a short list; names with the list's
+        // separators, U+0000 and characters that are more than one byte.
+        await using var server = await TestServer.StartAsync(backend, settings: new() { ["Torqlane:BoardSize"] = "5" });
+        var track = await server.Client.UploadAsync();
+        var scores = server.Server.Services.GetRequiredService<ScoreService>();
+        var key = new BoardKey(track, BoardMode.OneLap, "");
+        string[] names = ["A:b", "c_d", "Zo\u00eb", "\ud83d\ude97car", "x\0y", "Plain", "__", "::", "\u00e9_:\u00e9"];
+        var rng = new Random(11);
+        var times = Enumerable.Range(0, 400).Select(k => 20 + k * 0.25f).OrderBy(_ => rng.Next()).ToArray();
+        var best = new Dictionary<string, (string Name, float Time)>();
+        Assert.Equal(" ", await server.Client.OkAsync("GetScores.php", ("track", track)));
+        for (var i = 0; i < 120; i++)
+        {
+            var device = "dev-" + rng.Next(12);
+            var name = names[rng.Next(names.Length)] + i;
+            var time = times[i];
+            await scores.SubmitAsync(key, name, device, time, "-");
+            if (!best.TryGetValue(device, out var b) || time < b.Time)
+                best[device] = (name, time);
+            var expected = Formats.Protocol.ScoreListText.Write(best.Values.OrderBy(e => e.Time).Take(5)
+                .Select(e => new Formats.Protocol.ScoreEntry(e.Name, Formats.Protocol.GrammarText.FormatTime(e.Time))));
+            Assert.Equal(expected, await server.Client.OkAsync("GetScores.php", ("track", track)));
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_second_server_checks_all_its_expired_boards_and_keeps_their_modes_apart(string backend)
+    {
+        using var storage = TestStorage.For(backend);
+        await using var a = await TestServer.StartAsync(storage, null, ShortList, ownsStorage: false);
+        await using var b = await TestServer.StartAsync(storage, null, ShortList, ownsStorage: false);
+        var tracks = new List<string>();
+        for (var t = 0; t < 4; t++)
+            tracks.Add(await a.Client.UploadAsync("Loop", "Maker" + t));
+        // b caches each one-lap and three-lap board while they are still empty.
+        foreach (var track in tracks)
+        {
+            Assert.Equal(" ", await b.Client.OkAsync("GetScores.php", ("track", track)));
+            Assert.Equal(" ", await b.Client.OkAsync("GetThreeScores.php", ("track", track)));
+        }
+        for (var t = 0; t < tracks.Count; t++)
+        {
+            await a.Client.SubmitAsync(tracks[t], "One" + t, "dev-1", 30 + t);
+            // Only every other track gets a three-lap time, so one mode changes while the other does not.
+            if (t % 2 == 0)
+                await a.Client.SubmitAsync(tracks[t], "Three" + t, "dev-3", 90 + t, action: "SubmitHighscoreThree");
+        }
+        string[] Expected() => [.. tracks.SelectMany((_, t) => new[] { $"One{t}_{30 + t}", t % 2 == 0 ? $"Three{t}_{90 + t}" : " " })];
+        async Task<string[]> Shown()
+        {
+            var shown = new List<string>();
+            foreach (var track in tracks)
+            {
+                shown.Add(await b.Client.OkAsync("GetScores.php", ("track", track)));
+                shown.Add(await b.Client.OkAsync("GetThreeScores.php", ("track", track)));
+            }
+            return [.. shown];
+        }
+        var clock = Stopwatch.StartNew();
+        while (!(await Shown()).SequenceEqual(Expected()))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the second server did not catch up: " + string.Join(" | ", await Shown()));
+            await Task.Delay(100);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Ranks_asked_all_at_once_each_get_their_own_board_and_device(string backend)
+    {
+        // Look-ups made together may be answered together: each must still get the rank on its own board, a device
+        // with no time there none, and a device identifier with U+0000 its own.
+        await using var server = await TestServer.StartAsync(backend, settings: new() { ["Torqlane:BoardSize"] = "1" });
+        var scores = server.Server.Services.GetRequiredService<ScoreService>();
+        var tracks = new[] { await server.Client.UploadAsync("Loop", "Ann"), await server.Client.UploadAsync("Loop", "Bob") };
+        var devices = Enumerable.Range(0, 12).Select(i => i == 5 ? "dev\0five" : "dev-" + i).ToArray();
+        var expected = new Dictionary<(string Track, string Mode, string Device), string>();
+        foreach (var (track, t) in tracks.Select((x, i) => (x, i)))
+        {
+            foreach (var mode in new[] { BoardMode.OneLap, BoardMode.ThreeLaps })
+            {
+                // A different order per board, and every third device missing from one of them.
+                var order = devices.Select((d, i) => (d, i)).Where(x => (x.i + t + (int)mode) % 3 != 0)
+                    .OrderBy(x => (x.i * (3 + t * 2 + (int)mode)) % 13).Select(x => x.d).ToList();
+                for (var r = 0; r < order.Count; r++)
+                    await scores.SubmitAsync(new BoardKey(track, mode, ""), "P", order[r], 30 + r, "-");
+                foreach (var d in devices)
+                    expected[(track, ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture), d)] =
+                        order.IndexOf(d) is var at and >= 0 ? (at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : " ";
+            }
+        }
+        var asked = expected.Keys.Concat(expected.Keys).ToList();
+        var answers = await Task.WhenAll(asked.Select(k => server.Client.OkAsync("GetRank.php", ("Level", k.Track), ("UserID", k.Device), ("Mode", k.Mode))));
+        Assert.Equal(asked.Select(k => expected[k]), answers);
+    }
+
     private static async Task AssertRanks(Client c, string track, int[] ranks)
     {
         var shown = new List<string>();

@@ -55,11 +55,22 @@ internal sealed class DailyService(Database db, WriteQueue writer, ServerOptions
     /// <summary>The most recent challenge on <paramref name="track"/> up to today, or before today when <paramref name="finishedOnly"/>.</summary>
     public DailyChallengeRow? LatestOf(string track, bool finishedOnly)
     {
+        var today = Today;
+        var current = _current;
+        if (!finishedOnly && current?.Day == today && current.Track == track)
+            return current;
         using var connection = db.Open();
         var comparison = finishedOnly ? "<" : "<=";
-        return connection.Query($"SELECT day, track, seed FROM daily_challenges WHERE track = @t AND day {comparison} @today ORDER BY day DESC LIMIT 1",
-            r => new DailyChallengeRow(r.Text(0), r.Text(1), r.Text(2)), null, ("@t", track), ("@today", Today)).FirstOrDefault();
+        var row = connection.Query($"SELECT day, track, seed FROM daily_challenges WHERE track = @t AND day {comparison} @today ORDER BY day DESC LIMIT 1",
+            r => new DailyChallengeRow(r.Text(0), r.Text(1), r.Text(2)), null, ("@t", track), ("@today", today)).FirstOrDefault();
+        // Today's challenge is stored once and never changes, so its daily board is found without the database
+        // for the rest of the day: that board is read by every player racing it.
+        if (row is not null && row.Day == today)
+            _current = row;
+        return row;
     }
+
+    private volatile DailyChallengeRow? _current;
 
     /// <summary>
     /// The challenge a daily score on <paramref name="track"/> counts for: today's, or for a short while

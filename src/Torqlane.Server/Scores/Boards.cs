@@ -22,6 +22,13 @@ internal sealed record BoardEntry(long Seq, string Device, string Name, float Ti
     public static readonly IComparer<BoardEntry> Order = Comparer<BoardEntry>.Create((a, b) => a.Key.CompareTo(b.Key));
 
     public RankKey Key => new(Time, AchievedMs, Seq);
+
+    /// <summary>
+    /// The entry's piece of a score list as UTF-8, made once with the entry: a board's reply is these pieces
+    /// joined, so a changed board copies bytes instead of formatting every row again. (A copy made with `with`
+    /// would keep the old row: make a new entry instead.)
+    /// </summary>
+    public byte[] Row { get; } = System.Text.Encoding.UTF8.GetBytes(ScoreListText.Write([new ScoreEntry(Name, TimeText)]));
 }
 
 /// <summary>
@@ -34,8 +41,6 @@ internal sealed class BoardSnapshot
     private readonly BoardKey _key;
     private readonly Dictionary<string, int> _rankOfDevice;
     private readonly int _replySize;
-    private string? _reply;
-    private byte[]? _replyUtf8;
     private long _checkedAt;
 
     public BoardSnapshot(BoardCache cache, BoardKey key, BoardEntry[] top, long version, long checkedAt, int replySize)
@@ -49,7 +54,30 @@ internal sealed class BoardSnapshot
         _rankOfDevice = new Dictionary<string, int>(top.Length, StringComparer.Ordinal);
         for (var i = 0; i < top.Length; i++)
             _rankOfDevice[top[i].Device] = i;
+        ReplyUtf8 = JoinRows(top);
     }
+
+    // What ScoreListText.Write gives for these entries, from the rows each entry made once.
+    private static byte[] JoinRows(BoardEntry[] top)
+    {
+        if (top.Length == 0)
+            return EmptyReply;
+        var length = top.Length - 1;
+        foreach (var e in top)
+            length += e.Row.Length;
+        var reply = new byte[length];
+        var at = 0;
+        for (var i = 0; i < top.Length; i++)
+        {
+            if (i > 0)
+                reply[at++] = (byte)':';
+            top[i].Row.CopyTo(reply, at);
+            at += top[i].Row.Length;
+        }
+        return reply;
+    }
+
+    private static readonly byte[] EmptyReply = System.Text.Encoding.UTF8.GetBytes(ServerScripts.EmptyList);
 
     /// <summary>The best entries of the board, at most as many as a score list holds.</summary>
     public BoardEntry[] Sorted { get; }
@@ -64,14 +92,12 @@ internal sealed class BoardSnapshot
         set => Volatile.Write(ref _checkedAt, value);
     }
 
-    /// <summary>The score list of the best entries, built once per view.</summary>
-    public string Reply => _reply ??= ScoreListText.Write(Sorted.Select(e => new ScoreEntry(e.Name, e.TimeText)));
-
     /// <summary>
-    /// <see cref="Reply"/> as UTF-8, encoded once per view: a board is read far more often than it changes,
-    /// so a request only copies these bytes to the connection.
+    /// The score list of the best entries as UTF-8, made with the view (by whoever replaces the view, never by
+    /// a request): a board is read far more often than it changes, so a request only copies these bytes to the
+    /// connection. The array never changes.
     /// </summary>
-    public byte[] ReplyUtf8 => _replyUtf8 ??= System.Text.Encoding.UTF8.GetBytes(Reply);
+    public byte[] ReplyUtf8 { get; }
 
     /// <summary>1-based position of the device, or null when it has no time here.</summary>
     public int? RankOf(string device) => _rankOfDevice.TryGetValue(device, out var i) ? i + 1 : _cache.RankBeyond(_key, device, Sorted.Length);
@@ -119,7 +145,7 @@ internal sealed class BoardSnapshot
 /// account for (an admin removal, a log pruned past the index) drops the rank index; the next rank request
 /// builds it again and waits for it (a few seconds at most, then it counts in the database).
 /// </summary>
-internal sealed class BoardCache
+internal sealed class BoardCache : IDisposable
 {
     private const string Board = "track = @t AND mode = @m AND day = @d";
     private const string InOrder = "ORDER BY time, achieved_ms, seq";
@@ -132,8 +158,13 @@ internal sealed class BoardCache
     private readonly ILogger<BoardCache> _log;
     private readonly long _ttlTicks;
     private readonly ConcurrentDictionary<BoardKey, Holder> _boards = new();
-    private readonly SemaphoreSlim _rankReads = new(16);
+    private readonly SemaphoreSlim _rankReads = new(32);
     private readonly SemaphoreSlim _builds = new(2);
+    private readonly System.Threading.Channels.Channel<BoardKey> _stale =
+        System.Threading.Channels.Channel.CreateUnbounded<BoardKey>(new() { SingleReader = true });
+    private readonly Thread _refresher;
+    private readonly System.Threading.Channels.Channel<RankAsk> _asks = System.Threading.Channels.Channel.CreateUnbounded<RankAsk>();
+    private readonly Task[] _askLoops;
 
     public BoardCache(Database db, ServerOptions options, ILogger<BoardCache> log)
     {
@@ -141,37 +172,97 @@ internal sealed class BoardCache
         _options = options;
         _log = log;
         _ttlTicks = (long)(options.BoardCacheSeconds * System.Diagnostics.Stopwatch.Frequency);
+        _refresher = new Thread(RefreshLoop) { IsBackground = true, Name = "Board refresher" };
+        _refresher.Start();
+        _askLoops = db.IsPostgres ? [.. Enumerable.Range(0, 4).Select(_ => Task.Run(AskLoop))] : [];
     }
 
     public BoardSnapshot Get(BoardKey key)
     {
-        var holder = _boards.GetOrAdd(key, _ => new Holder());
+        var holder = _boards.GetOrAdd(key, static _ => new Holder());
         var snapshot = holder.Snapshot;
         if (snapshot is null)
         {
             lock (holder)
                 return holder.Snapshot ??= Load(key);
         }
-        if (System.Diagnostics.Stopwatch.GetTimestamp() - snapshot.CheckedAt > _ttlTicks && Interlocked.Exchange(ref holder.Refreshing, 1) == 0)
-        {
-            _ = Task.Run(() =>
-            {
-                try
-                {
-                    lock (holder)
-                        Refresh(key, holder);
-                }
-                catch (Exception e)
-                {
-                    _log.LogWarning(e, "Refreshing a board failed; the cached one stays");
-                }
-                finally
-                {
-                    Volatile.Write(ref holder.Refreshing, 0);
-                }
-            });
-        }
+        // An expired view is still served; the refresher checks it, together with every other expired one. Read
+        // before the exchange: readers of a queued board then share its cache line instead of fighting over it.
+        if (System.Diagnostics.Stopwatch.GetTimestamp() - snapshot.CheckedAt > _ttlTicks
+            && Volatile.Read(ref holder.Queued) == 0 && Interlocked.Exchange(ref holder.Queued, 1) == 0)
+            _stale.Writer.TryWrite(key);
         return snapshot;
+    }
+
+    // One thread checks the expired views, many at a time in one query: a check per view and request spent a
+    // pool thread and a connection on each of them, in bursts as every view of a busy server expired together.
+    private void RefreshLoop()
+    {
+        var batch = new List<BoardKey>(RefreshBatch);
+        // A thread of its own, blocked while nothing expires: its database calls never hold a pool thread.
+        while (_stale.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (batch.Count < RefreshBatch && _stale.Reader.TryRead(out var key))
+                batch.Add(key);
+            try
+            {
+                RefreshAll(batch);
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning(e, "Checking {Count} boards failed; the cached ones stay", batch.Count);
+            }
+            finally
+            {
+                foreach (var key in batch)
+                    if (_boards.TryGetValue(key, out var holder))
+                        Volatile.Write(ref holder.Queued, 0);
+                batch.Clear();
+            }
+        }
+    }
+
+    private const int RefreshBatch = 256;
+
+    private void RefreshAll(List<BoardKey> keys)
+    {
+        var at = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var connection = _db.Open();
+        var tracks = keys.Select(k => k.Track).Distinct().ToArray();
+        var versions = new Dictionary<BoardKey, long>();
+        // PostgreSQL gets one statement whatever the count, so it stays among the prepared ones.
+        var sql = _db.IsPostgres
+            ? "SELECT track, mode, day, version FROM board_versions WHERE track = ANY(@tracks)"
+            : $"SELECT track, mode, day, version FROM board_versions WHERE track IN ({string.Join(", ", tracks.Select((_, i) => "@t" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))})";
+        (string, object?)[] parameters = _db.IsPostgres
+            ? [("@tracks", tracks)]
+            : [.. tracks.Select((t, i) => ("@t" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)t))];
+        foreach (var (key, version) in connection.Query(sql, r => (new BoardKey(r.Text(0), (BoardMode)r.Int(1), r.Text(2)), r.Long(3)), null, parameters))
+            versions[key] = version;
+        foreach (var key in keys)
+        {
+            if (!_boards.TryGetValue(key, out var holder))
+                continue;
+            var version = versions.GetValueOrDefault(key);
+            // The lock keeps the writer's own changes from landing between the check and a new view.
+            lock (holder)
+            {
+                if (holder.Snapshot is { } s && s.Version == version)
+                    s.CheckedAt = at;
+                else
+                    holder.Snapshot = Load(key, connection, at);
+                CatchUp(connection, key, holder, holder.Snapshot!.Version);
+            }
+        }
+    }
+
+    /// <summary>Stops the refresher; views already served stay valid.</summary>
+    public void Dispose()
+    {
+        _stale.Writer.TryComplete();
+        _refresher.Join();
+        _asks.Writer.TryComplete();
+        Task.WaitAll(_askLoops);
     }
 
     /// <summary>
@@ -268,22 +359,8 @@ internal sealed class BoardCache
     /// <summary><see cref="RankBeyond"/> without holding a thread while the database answers.</summary>
     public async Task<int?> RankBeyondAsync(BoardKey key, string device, int shown)
     {
-        RankKey mine;
-        // Requests beyond the bound queue here rather than each holding one of the database's connections.
-        await _rankReads.WaitAsync();
-        try
-        {
-            await using var connection = await _db.OpenAsync();
-            await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
-            await using var reader = await find.ExecuteReaderAsync();
-            if (!await reader.ReadAsync())
-                return null;
-            mine = ReadKey(reader);
-        }
-        finally
-        {
-            _rankReads.Release();
-        }
+        if (await FindAsync(key, device) is not { } mine)
+            return null;
         if (RankFromIndex(key, mine, shown) is { } rank)
             return rank;
         // Waiting for the index costs less than counting: a count scans the entries ahead, and while a big board's
@@ -300,7 +377,7 @@ internal sealed class BoardCache
         await _rankReads.WaitAsync();
         try
         {
-            await using var connection = await _db.OpenAsync();
+            await using var connection = await _db.OpenReadAsync();
             await using var count = connection.Command(CountBefore, null, CountArgs(key, mine));
             return Math.Max(shown, Convert.ToInt32(await count.ExecuteScalarAsync())) + 1;
         }
@@ -311,6 +388,75 @@ internal sealed class BoardCache
     }
 
     private const string FindDevice = $"SELECT time, achieved_ms, seq FROM scores WHERE {Board} AND device = @dev";
+
+    // The device's position key on the board, or null when it has none there.
+    private async Task<RankKey?> FindAsync(BoardKey key, string device)
+    {
+        if (_db.IsPostgres)
+        {
+            var ask = new RankAsk(key, device, new TaskCompletionSource<RankKey?>(TaskCreationOptions.RunContinuationsAsynchronously));
+            // Refused only while the server stops; the request then asks on its own below.
+            if (_asks.Writer.TryWrite(ask))
+                return await ask.Found.Task;
+        }
+        // Requests beyond the bound queue here rather than each holding one of the database's connections.
+        await _rankReads.WaitAsync();
+        try
+        {
+            await using var connection = await _db.OpenReadAsync();
+            await using var find = connection.Command(FindDevice, null, Args(key, ("@dev", device)));
+            await using var reader = await find.ExecuteReaderAsync();
+            return await reader.ReadAsync() ? ReadKey(reader) : null;
+        }
+        finally
+        {
+            _rankReads.Release();
+        }
+    }
+
+    private sealed record RankAsk(BoardKey Key, string Device, TaskCompletionSource<RankKey?> Found);
+
+    private const int AskBatch = 64;
+
+    // On PostgreSQL the look-ups that queued while the last query ran go as one: a round trip each was what
+    // bounded rank requests, not the index look-ups themselves. A few loops keep a slow query from holding all.
+    private async Task AskLoop()
+    {
+        var batch = new List<RankAsk>(AskBatch);
+        while (await _asks.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < AskBatch && _asks.Reader.TryRead(out var ask))
+                batch.Add(ask);
+            if (batch.Count == 0)
+                continue;
+            try
+            {
+                var found = new RankKey?[batch.Count];
+                await using (var connection = await _db.OpenReadAsync())
+                await using (var command = connection.Command(
+                    """
+                    SELECT q.i, s.time, s.achieved_ms, s.seq
+                    FROM unnest(@tracks, @modes, @days, @devices) WITH ORDINALITY AS q(track, mode, day, device, i)
+                    JOIN scores s ON s.track = q.track AND s.mode = q.mode AND s.day = q.day AND s.device = q.device
+                    """, null,
+                    ("@tracks", batch.Select(a => StoredText.ToStore(a.Key.Track)).ToArray()), ("@modes", batch.Select(a => (int)a.Key.Mode).ToArray()),
+                    ("@days", batch.Select(a => StoredText.ToStore(a.Key.Day)).ToArray()), ("@devices", batch.Select(a => StoredText.ToStore(a.Device)).ToArray())))
+                await using (var reader = await command.ExecuteReaderAsync())
+                {
+                    while (await reader.ReadAsync())
+                        found[reader.Long(0) - 1] = new RankKey(reader.Float(1), reader.Long(2), reader.Long(3));
+                }
+                for (var i = 0; i < batch.Count; i++)
+                    batch[i].Found.TrySetResult(found[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var ask in batch)
+                    ask.Found.TrySetException(e);
+            }
+            batch.Clear();
+        }
+    }
 
     // Without a rank index: a count over the board's database index, a scan of the entries ahead.
     private const string CountBefore =
@@ -459,17 +605,6 @@ internal sealed class BoardCache
         }
     }
 
-    private void Refresh(BoardKey key, Holder holder)
-    {
-        var at = System.Diagnostics.Stopwatch.GetTimestamp();
-        using var connection = _db.Open();
-        if (holder.Snapshot is { } s && ReadVersion(connection, key, null) == s.Version)
-            s.CheckedAt = at;
-        else
-            holder.Snapshot = Load(key, connection, at);
-        CatchUp(connection, key, holder, holder.Snapshot!.Version);
-    }
-
     private static long ReadVersion(DbConnection connection, BoardKey key, DbTransaction? tx) =>
         connection.Scalar($"SELECT version FROM board_versions WHERE {Board}", tx, Args(key)) is { } v ? Convert.ToInt64(v) : 0;
 
@@ -494,7 +629,7 @@ internal sealed class BoardCache
     {
         public volatile BoardSnapshot? Snapshot;
         public volatile RankIndex? Rank;
-        public int Refreshing;
+        public int Queued;
         public readonly object BuildLock = new();
         public Task? Build;
     }

@@ -94,6 +94,19 @@ internal sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
+    /// A connection for reads only, the busy request paths: on SQLite it skips the durability setting, which only
+    /// matters to a connection that commits (every connection that writes comes from <see cref="Open"/>).
+    /// </summary>
+    public async ValueTask<DbConnection> OpenReadAsync()
+    {
+        if (_postgres is not null)
+            return await _postgres.OpenConnectionAsync();
+        var connection = new SqliteConnection(_sqliteConnectionString);
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>
     /// A read-only transaction whose statements all see one snapshot; on SQLite it takes no lock until the
     /// first read, so it never waits for the writer.
     /// </summary>
