@@ -23,16 +23,16 @@ public class TrackRebuildTests
 
     private static readonly Level[] Official = [.. OfficialTracks.OfficialTracks.AllLevels.Select(t => t.Level)];
 
-    private sealed class RaceScene : IDisposable
+    private sealed class TrackScene : IDisposable
     {
         public HeadlessHost Host { get; } = new();
         public LoadLevel Loader { get; private set; } = null!;
         public LevelEditor Editor { get; private set; } = null!;
 
-        public RaceScene()
+        public TrackScene(int scene = LoadLevel.RaceScene)
         {
             Host.Runtime.Services.Set<ISettingsStore>(new MemorySettingsStore());
-            Host.Runtime.Scenes.Register(LoadLevel.RaceScene, new SceneBuilder((rt, _) =>
+            Host.Runtime.Scenes.Register(scene, new SceneBuilder((rt, _) =>
             {
                 var handler = rt.CreateGameObject("LevelHandler");
                 Editor = handler.AddComponent<LevelEditor>();
@@ -43,7 +43,7 @@ public class TrackRebuildTests
                 Loader.settings = new MemorySettingsStore();
                 Palette.ApplyTo(Loader);
             }));
-            Host.LoadScene(LoadLevel.RaceScene);
+            Host.LoadScene(scene);
             Host.Step();
         }
 
@@ -58,7 +58,7 @@ public class TrackRebuildTests
     }
 
     // Everything a piece shows, collides with and tells the race, and the road height where its cell's centre is.
-    private static string[] Describe(RaceScene scene)
+    private static string[] Describe(TrackScene scene)
     {
         var physics = scene.Host.Runtime.GetSystem<PhysicsSystem>();
         var inv = CultureInfo.InvariantCulture;
@@ -101,16 +101,19 @@ public class TrackRebuildTests
 
     private static string Id(object? o) => o is null ? "-" : "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o).ToString(CultureInfo.InvariantCulture);
 
+    // The track selection stands every piece on a column.
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 2)]
-    [InlineData(3, 0)]
-    [InlineData(2, 2)]
-    public void A_track_built_over_another_stands_as_a_fresh_build_of_it(int before, int after)
+    [InlineData(LoadLevel.RaceScene, 0, 1)]
+    [InlineData(LoadLevel.RaceScene, 1, 2)]
+    [InlineData(LoadLevel.RaceScene, 3, 0)]
+    [InlineData(LoadLevel.RaceScene, 2, 2)]
+    [InlineData(LoadLevel.SelectionScene, 0, 1)]
+    [InlineData(LoadLevel.SelectionScene, 4, 4)]
+    public void A_track_built_over_another_stands_as_a_fresh_build_of_it(int sceneNumber, int before, int after)
     {
-        using var fresh = new RaceScene();
+        using var fresh = new TrackScene(sceneNumber);
         fresh.Build(Official[after]);
-        using var rebuilt = new RaceScene();
+        using var rebuilt = new TrackScene(sceneNumber);
         rebuilt.Build(Official[before]);
         rebuilt.Build(Official[after]);
 
@@ -122,7 +125,7 @@ public class TrackRebuildTests
     [Fact]
     public void Building_the_same_track_again_keeps_each_inert_piece_in_its_cell_and_copies_pieces_with_behaviours_afresh()
     {
-        using var scene = new RaceScene();
+        using var scene = new TrackScene();
         var level = Official.First(l => l.levelPieces.Any(p => !Inert(scene, p.basePiece)));
         scene.Build(level);
         var first = scene.Loader.spawnedPieces.ToArray();
@@ -135,7 +138,7 @@ public class TrackRebuildTests
         }
     }
 
-    private static bool Inert(RaceScene scene, int type) =>
+    private static bool Inert(TrackScene scene, int type) =>
         scene.Editor.basePieces[type].GetComponentsInChildren<Component>(true)
             .All(c => c is Engine.Core.Transform or PieceInfo or MeshFilter or MeshRenderer or MeshCollider or BoxCollider);
 }

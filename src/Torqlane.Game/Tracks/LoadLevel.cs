@@ -84,6 +84,9 @@ public class LoadLevel : Component
     // is a single object of exactly a piece's mesh, renderer and collider.
     private readonly Dictionary<GameObject, (bool Inert, bool MeshOnly)> _templateKind = new();
 
+    // The column each kept piece stood on, kept with it for a cell that needs the same column.
+    private readonly Dictionary<GameObject, GameObject> _keptColumns = new();
+
     /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
     public ISettingsStore? settings;
 
@@ -324,6 +327,9 @@ public class LoadLevel : Component
             piece.Name = template.Name + "(Clone)";
             piece.Transform.SetPositionAndRotation(position, turn);
         }
+        GameObject? keptColumn = null;
+        if (reused is not null)
+            _keptColumns.Remove(reused, out keptColumn);
         var info = InfoOf(piece);
         info.mod = null;
         info.heightExtender = null;
@@ -338,7 +344,11 @@ public class LoadLevel : Component
         }
 
         if (NeedsColumn(i, piece, scene) is { } column)
-            info.heightExtender = SpawnColumn(column, piece);
+            info.heightExtender = keptColumn is not null && keptColumn.Name == column.Name + "(Clone)"
+                ? PlaceColumn(keptColumn)
+                : SpawnColumn(column, piece);
+        if (keptColumn is not null && !ReferenceEquals(keptColumn, info.heightExtender))
+            Destroy(keptColumn);
 
         if (cell.isCheckpoint && palette.checkpointObject is { } gate)
         {
@@ -463,8 +473,15 @@ public class LoadLevel : Component
                 var template = palette.basePieces[type];
                 var own = template.Transform.ChildCount;
                 var t = piece.Transform;
+                var column = KeepableColumn(piece, palette);
+                if (column is not null)
+                    _keptColumns[piece] = column;
                 for (var c = own; c < t.ChildCount; c++)
-                    Destroy(t.GetChild(c).GameObject);
+                {
+                    var extra = t.GetChild(c).GameObject;
+                    if (!ReferenceEquals(extra, column))
+                        Destroy(extra);
+                }
                 var key = KindOf(template).MeshOnly ? MeshOnly : type;
                 if (!_reusable.TryGetValue(key, out var queue))
                     _reusable[key] = queue = new Queue<GameObject>();
@@ -477,6 +494,20 @@ public class LoadLevel : Component
             if (kept is null || !kept.Contains(old))
                 Destroy(old);
         }
+    }
+
+    // The piece's column, if it is one of the palette's inert columns and still stands under it.
+    private GameObject? KeepableColumn(GameObject piece, LevelEditor palette)
+    {
+        if (piece.GetComponent<PieceInfo>()?.heightExtender is not { IsDestroyed: false, IsDestroyPending: false } column
+            || !ReferenceEquals(column.Transform.Parent, piece.Transform))
+            return null;
+        foreach (var template in (ReadOnlySpan<GameObject?>)[palette.heightPiece, palette.waterHeightPiece])
+        {
+            if (template is not null && column.Name == template.Name + "(Clone)")
+                return KindOf(template).Inert ? column : null;
+        }
+        return null;
     }
 
     // A live root piece this builder spawned, of an inert type, whose template's own children are all still there.
@@ -571,6 +602,7 @@ public class LoadLevel : Component
     /// <summary>Removes the kept pieces no cell took.</summary>
     private void DropReusable()
     {
+        _keptColumns.Clear();
         foreach (var queue in _reusable.Values)
         {
             while (queue.TryDequeue(out var piece))
@@ -609,6 +641,16 @@ public class LoadLevel : Component
             || piece.GetComponent<ReplaceHeightPiece>() is not null
             || Neighbours(i).Any(n => pieces[n].basePiece == WaterPiece);
         return needs ? editor!.heightPiece : null;
+    }
+
+    // A kept column where SpawnColumn puts a new one: after the piece's modifier, upright under the piece.
+    private static GameObject PlaceColumn(GameObject column)
+    {
+        var t = column.Transform;
+        t.SetAsLastSibling();
+        t.Rotation = MathX.Euler(270f, 0f, 0f);
+        t.LocalPosition = Vector3.Zero;
+        return column;
     }
 
     private GameObject SpawnColumn(GameObject template, GameObject piece)
