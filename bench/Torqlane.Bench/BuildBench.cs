@@ -19,7 +19,9 @@ namespace Torqlane.Bench;
 /// cell of the grid, no filler), then one frame runs, in which the old pieces are removed and the first physics
 /// step merges the new static road mesh and brings the road around a car-sized body standing on the start piece
 /// into the broad phase, as the race car's first step does. Each build lays a different mix of pieces than the
-/// one before, so nothing is reused from the previous track. Reported: median and worst of 20 builds as a share
+/// one before, so no cell keeps its piece: the builder moves the old track's plain pieces to cells of the new one
+/// (taking on the new cell's type where they are a single mesh) and copies the rest afresh, as the game's race
+/// and track selection do. Reported: median and worst of 20 builds as a share
 /// of one 60 Hz frame; the official tracks (37-48 real pieces) alongside for comparison.
 /// It runs as the game does: under the workstation collector, with a few race frames between builds, after every
 /// track has been built once and the game has run for half a second; garbage collections are counted in.

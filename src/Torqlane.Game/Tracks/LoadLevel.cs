@@ -71,6 +71,22 @@ public class LoadLevel : Component
 
     public bool hasFinish;
 
+    // Pieces of the track before, in cell order, waiting to be moved to a cell of their type: a rebuild then moves
+    // them instead of copying new ones and removing the old (most of a rebuild's time). Pieces of one mesh and no
+    // children take any such type (key MeshOnly); others only their own. Taken in the order kept, so building the
+    // same track again puts every piece back where it was. Only where nothing else holds on to pieces: the race
+    // and the track selection, not the editor (its selection and highlight).
+    private readonly Dictionary<int, Queue<GameObject>> _reusable = new();
+    private const int MeshOnly = -1;
+
+    // Per piece template: whether its hierarchy holds nothing but meshes and colliders, so a moved copy is as good
+    // as a new one (pieces with behaviours keep state of their own and are always copied afresh); and whether it
+    // is a single object of exactly a piece's mesh, renderer and collider.
+    private readonly Dictionary<GameObject, (bool Inert, bool MeshOnly)> _templateKind = new();
+
+    // The column each kept piece stood on, kept with it for a cell that needs the same column.
+    private readonly Dictionary<GameObject, GameObject> _keptColumns = new();
+
     /// <summary>The stored settings, set by the scene builder; the runtime's registered store when left null.</summary>
     public ISettingsStore? settings;
 
@@ -246,7 +262,8 @@ public class LoadLevel : Component
             timer.totalCheckpoints = 0;
         }
         UID = TrackIdentity.Of(thisLevel);
-        RemoveTrack();
+        var reuse = scene is RaceScene or SelectionScene;
+        RemoveTrack(reuse);
 
         if (palette.worldTypes.Count > 0)
         {
@@ -260,7 +277,7 @@ public class LoadLevel : Component
         for (var i = 0; i < pieces.Length; i++)
         {
             var cell = pieces[i];
-            var piece = SpawnCell(i, scene);
+            var piece = SpawnCell(i, scene, reuse ? TakeReusable(cell.basePiece) : null);
             spawnedPieces.Add(piece);
 
             if (hasFinish && cell.basePiece == FinishPiece)
@@ -276,6 +293,8 @@ public class LoadLevel : Component
             }
         }
 
+        DropReusable();
+
         if (rcControls is not null)
             rcControls.SetTractionMode(thisLevel.trackType);
         else
@@ -289,16 +308,31 @@ public class LoadLevel : Component
     /// its stretch, its column by the neighbour rule and its checkpoint gate. The editor rebuilds single cells
     /// with it; naming the extra finish pieces is left to the caller.
     /// </summary>
-    public GameObject SpawnCell(int i) => SpawnCell(i, Scene);
+    public GameObject SpawnCell(int i) => SpawnCell(i, Scene, null);
 
-    private GameObject SpawnCell(int i, int scene)
+    // reused: a piece of the cell's type from the track before (see RemoveTrack), moved here instead of a new copy.
+    private GameObject SpawnCell(int i, int scene, GameObject? reused)
     {
         var palette = editor!;
         var cell = thisLevel.levelPieces[i];
         var position = new Vector3(-tileSize * (i / gridSize), cell.height, -tileSize * (i % gridSize));
         var turn = MathX.Euler(-90f, 0f, cell.rotation);
-        var piece = Instantiate(palette.basePieces[cell.basePiece], position, turn);
+        var template = palette.basePieces[cell.basePiece];
+        GameObject piece;
+        if (reused is null)
+            piece = Instantiate(template, position, turn);
+        else
+        {
+            piece = reused;
+            piece.Name = template.Name + "(Clone)";
+            piece.Transform.SetPositionAndRotation(position, turn);
+        }
+        GameObject? keptColumn = null;
+        if (reused is not null)
+            _keptColumns.Remove(reused, out keptColumn);
         var info = InfoOf(piece);
+        info.mod = null;
+        info.heightExtender = null;
 
         var mods = ModifiersOf(cell.basePiece);
         if (cell.modifier >= 0 && cell.modifier < mods.Count)
@@ -310,7 +344,11 @@ public class LoadLevel : Component
         }
 
         if (NeedsColumn(i, piece, scene) is { } column)
-            info.heightExtender = SpawnColumn(column, piece);
+            info.heightExtender = keptColumn is not null && keptColumn.Name == column.Name + "(Clone)"
+                ? PlaceColumn(keptColumn)
+                : SpawnColumn(column, piece);
+        if (keptColumn is not null && !ReferenceEquals(keptColumn, info.heightExtender))
+            Destroy(keptColumn);
 
         if (cell.isCheckpoint && palette.checkpointObject is { } gate)
         {
@@ -418,10 +456,161 @@ public class LoadLevel : Component
 
     private static PieceInfo InfoOf(GameObject piece) => piece.GetComponent<PieceInfo>() ?? piece.AddComponent<PieceInfo>();
 
-    private void RemoveTrack()
+    /// <summary>
+    /// Removes every piece. With <paramref name="keepForReuse"/>, the track's own pieces of inert types stay, stripped
+    /// of what the build added to them (modifier, column, gate), for <see cref="TakeReusable"/>.
+    /// </summary>
+    private void RemoveTrack(bool keepForReuse = false)
     {
+        DropReusable();
+        HashSet<GameObject>? kept = null;
+        if (keepForReuse && editor is { } palette)
+        {
+            foreach (var piece in spawnedPieces)
+            {
+                if (!CanReuse(piece, palette, out var type))
+                    continue;
+                var template = palette.basePieces[type];
+                var own = template.Transform.ChildCount;
+                var t = piece.Transform;
+                var column = KeepableColumn(piece, palette);
+                if (column is not null)
+                    _keptColumns[piece] = column;
+                for (var c = own; c < t.ChildCount; c++)
+                {
+                    var extra = t.GetChild(c).GameObject;
+                    if (!ReferenceEquals(extra, column))
+                        Destroy(extra);
+                }
+                var key = KindOf(template).MeshOnly ? MeshOnly : type;
+                if (!_reusable.TryGetValue(key, out var queue))
+                    _reusable[key] = queue = new Queue<GameObject>();
+                queue.Enqueue(piece);
+                (kept ??= []).Add(piece);
+            }
+        }
         foreach (var old in FindGameObjectsWithTag(PieceTag))
-            Destroy(old);
+        {
+            if (kept is null || !kept.Contains(old))
+                Destroy(old);
+        }
+    }
+
+    // The piece's column, if it is one of the palette's inert columns and still stands under it.
+    private GameObject? KeepableColumn(GameObject piece, LevelEditor palette)
+    {
+        if (piece.GetComponent<PieceInfo>()?.heightExtender is not { IsDestroyed: false, IsDestroyPending: false } column
+            || !ReferenceEquals(column.Transform.Parent, piece.Transform))
+            return null;
+        foreach (var template in (ReadOnlySpan<GameObject?>)[palette.heightPiece, palette.waterHeightPiece])
+        {
+            if (template is not null && column.Name == template.Name + "(Clone)")
+                return KindOf(template).Inert ? column : null;
+        }
+        return null;
+    }
+
+    // A live root piece this builder spawned, of an inert type, whose template's own children are all still there.
+    private bool CanReuse(GameObject? piece, LevelEditor palette, out int type)
+    {
+        type = -1;
+        if (piece is null || piece.IsDestroyed || piece.IsDestroyPending || !piece.ActiveSelf || piece.Transform.Parent is not null)
+            return false;
+        if (piece.GetComponent<PieceInfo>() is not { } info || info.pieceType < 0 || info.pieceType >= palette.basePieces.Count)
+            return false;
+        var template = palette.basePieces[info.pieceType];
+        if (template is null || !KindOf(template).Inert || piece.Tag != template.Tag)
+            return false;
+        var own = template.Transform.ChildCount;
+        if (piece.Transform.ChildCount < own)
+            return false;
+        for (var c = 0; c < own; c++)
+        {
+            var child = piece.Transform.GetChild(c).GameObject;
+            if (child.IsDestroyPending || child.Name != template.Transform.GetChild(c).GameObject.Name)
+                return false;
+        }
+        type = info.pieceType;
+        return true;
+    }
+
+    private (bool Inert, bool MeshOnly) KindOf(GameObject template)
+    {
+        if (!_templateKind.TryGetValue(template, out var kind))
+        {
+            var all = template.GetComponentsInChildren<Component>(true);
+            var inert = all.All(static c =>
+                c is Engine.Core.Transform or PieceInfo or MeshFilter or MeshRenderer or MeshCollider or BoxCollider);
+            var own = template.GetComponents<Component>();
+            var meshOnly = inert && template.Transform.ChildCount == 0 && own.Length == 5 && own.All(static c => c is not Collider { IsTrigger: true })
+                && own.Count(static c => c is PieceInfo) == 1 && own.Count(static c => c is MeshFilter) == 1
+                && own.Count(static c => c is MeshRenderer) == 1 && own.Count(static c => c is MeshCollider) == 1;
+            _templateKind[template] = kind = (inert, meshOnly);
+        }
+        return kind;
+    }
+
+    private GameObject? TakeReusable(int type)
+    {
+        var template = editor!.basePieces[type];
+        var meshOnly = KindOf(template).MeshOnly;
+        if (!_reusable.TryGetValue(meshOnly ? MeshOnly : type, out var queue))
+            return null;
+        while (queue.TryDequeue(out var piece))
+        {
+            if (piece.IsDestroyed || piece.IsDestroyPending)
+                continue;
+            if (meshOnly && !TakeLookOf(piece, template))
+            {
+                Destroy(piece);
+                continue;
+            }
+            return piece;
+        }
+        return null;
+    }
+
+    // A kept mesh-only piece becomes a copy of another mesh-only template: everything such a copy holds of its own.
+    private static bool TakeLookOf(GameObject piece, GameObject template)
+    {
+        if (piece.GetComponent<MeshFilter>() is not { } filter || piece.GetComponent<MeshRenderer>() is not { } renderer
+            || piece.GetComponent<MeshCollider>() is not { } collider)
+            return false;
+        var sourceFilter = template.GetComponent<MeshFilter>()!;
+        var sourceRenderer = template.GetComponent<MeshRenderer>()!;
+        var sourceCollider = template.GetComponent<MeshCollider>()!;
+        if (filter.Enabled != sourceFilter.Enabled || renderer.Enabled != sourceRenderer.Enabled || collider.Enabled != sourceCollider.Enabled)
+            return false;
+        piece.Layer = template.Layer;
+        piece.Transform.LocalScale = template.Transform.LocalScale;
+        filter.SharedMesh = sourceFilter.SharedMesh;
+        renderer.SharedMaterials = sourceRenderer.SharedMaterials;
+        renderer.Detail = sourceRenderer.Detail;
+        renderer.CastShadows = sourceRenderer.CastShadows;
+        renderer.ReceiveShadows = sourceRenderer.ReceiveShadows;
+        renderer.LightmapIndex = sourceRenderer.LightmapIndex;
+        renderer.LightmapScaleOffset = sourceRenderer.LightmapScaleOffset;
+        if (collider.SharedMesh != sourceCollider.SharedMesh)
+            collider.SharedMesh = sourceCollider.SharedMesh;
+        if (collider.Convex != sourceCollider.Convex)
+            collider.Convex = sourceCollider.Convex;
+        if (collider.SharedMaterial != sourceCollider.SharedMaterial)
+            collider.SharedMaterial = sourceCollider.SharedMaterial;
+        return true;
+    }
+
+    /// <summary>Removes the kept pieces no cell took.</summary>
+    private void DropReusable()
+    {
+        _keptColumns.Clear();
+        foreach (var queue in _reusable.Values)
+        {
+            while (queue.TryDequeue(out var piece))
+            {
+                if (!piece.IsDestroyed)
+                    Destroy(piece);
+            }
+        }
     }
 
     private bool AnyNeighbourLower(int i)
@@ -452,6 +641,16 @@ public class LoadLevel : Component
             || piece.GetComponent<ReplaceHeightPiece>() is not null
             || Neighbours(i).Any(n => pieces[n].basePiece == WaterPiece);
         return needs ? editor!.heightPiece : null;
+    }
+
+    // A kept column where SpawnColumn puts a new one: after the piece's modifier, upright under the piece.
+    private static GameObject PlaceColumn(GameObject column)
+    {
+        var t = column.Transform;
+        t.SetAsLastSibling();
+        t.Rotation = MathX.Euler(270f, 0f, 0f);
+        t.LocalPosition = Vector3.Zero;
+        return column;
     }
 
     private GameObject SpawnColumn(GameObject template, GameObject piece)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torqlane.Engine.Core;
 using Torqlane.Engine.Maths;
 using Torqlane.Formats.Tracks;
 using Timer = Torqlane.Game.Race.Timer;
@@ -140,8 +141,11 @@ public class LoadLevelBuildTests
 
         Assert.NotEqual(first, world.Loader.UID);
         Assert.StartsWith("Bob00-1000", first);
-        Assert.All(oldPieces, p => Assert.True(p.IsDestroyed));
+        // Old pieces are removed or moved into the new track's cells; none is left over.
+        Assert.All(oldPieces, p => Assert.True(p.IsDestroyed || world.Loader.spawnedPieces.Contains(p)));
         Assert.Equal(100, world.Runtime.FindGameObjectsWithTag(LoadLevel.PieceTag).Length);
+        Assert.Equal(new HashSet<GameObject>(world.Loader.spawnedPieces), new HashSet<GameObject>(world.Runtime.FindGameObjectsWithTag(LoadLevel.PieceTag)));
+        Assert.InRange(MathF.Abs(Quaternion.Dot(MathX.Euler(-90f, 0f, 90f), world.Loader.spawnedPieces[40].Transform.Rotation)), 0.9999f, 1.0001f);
     }
 
     [Fact]
