@@ -35,26 +35,6 @@ internal static class BuildBench
     private static readonly string[] Straights =
         ["S", "W", "Bumps", "Chevrons", "Booster", "DirtStraight", "Gates", "Chicane", "Tunnel", "NarrowStraight", "Hill", "Kicker", "Grandstand"];
 
-    /// <summary>This bench again in a child process under the workstation collector; its output is this one's.</summary>
-    private static int RunUnderWorkstationGc(string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
-        if (Environment.ProcessPath is null || Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-            start.ArgumentList.Add(typeof(BuildBench).Assembly.Location);
-        start.ArgumentList.Add("build");
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        start.Environment["DOTNET_gcServer"] = "0";
-        using var child = Process.Start(start);
-        if (child is null)
-        {
-            Console.Error.WriteLine("build: could not start the bench under the workstation collector");
-            return 1;
-        }
-        child.WaitForExit();
-        return child.ExitCode;
-    }
-
     /// <summary>
     /// A loop through all 100 cells: along row 0, snaking through columns 1-9 of rows 1-9 and back up column 0.
     /// </summary>
@@ -72,10 +52,6 @@ internal static class BuildBench
 
     public static int Run(string[] args)
     {
-        // The game runs with the workstation collector; this project hosts the server bench and runs the server's.
-        // A collection's pause in the build frame is part of what a player meets, so the builds run under the game's.
-        if (GCSettings.IsServerGC)
-            return RunUnderWorkstationGc(args);
         var official = Content.OfficialTracks.OfficialTracks.AllLevels.Select(t => t.Level).ToArray();
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
