@@ -9,6 +9,7 @@ using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
 using Torqlane.Game.Cameras;
+using Torqlane.Game.Race;
 using Torqlane.Game.Tracks;
 using Torqlane.Game.Vehicle;
 
@@ -75,6 +76,7 @@ public static class RaceScene
 
         runtime.CreateGameObject("RaceSceneKeys").AddComponent<RaceSceneKeys>().restart = car.Restart;
         var raceLoop = RaceLoopWiring.Attach(runtime, loader, car, parts, cameras, store);
+        AddNextGatePointer(runtime, car, raceLoop.Timer);
         return new RaceSceneParts(loader, car, input, cameras, controlsUi, raceLoop, palette, worlds);
     }
 
@@ -125,6 +127,31 @@ public static class RaceScene
         b.AddTri(at + new Vector3(-0.22f, 0f, 0f), at + new Vector3(0.22f, 0f, 0f), at + new Vector3(0f, -0.3f, 0f), Vector3.UnitZ);
         arrow.AddComponent<MeshFilter>().SharedMesh = b.Build("FlipArrow");
         arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit, "FlipArrow") { Color = new Color(1f, 0.85f, 0.2f) };
+    }
+
+    // The way to the next gate: a 3D arrow over the car, its nose lifted a little so the chase cameras, which
+    // look at it from about its own height, see its face rather than its edge.
+    internal static NextGatePointer AddNextGatePointer(GameRuntime runtime, CarRig car, Game.Race.Timer timer)
+    {
+        var pointer = runtime.CreateGameObject("NextGatePointer").AddComponent<NextGatePointer>();
+        pointer.raceTimer = timer;
+        pointer.car = car.Main.Transform;
+        var arrow = runtime.CreateGameObject("NextGateArrow");
+        var shape = runtime.CreateGameObject("NextGateArrowShape", arrow.Transform);
+        shape.Transform.LocalRotation = Engine.Maths.MathX.Euler(-20f, 0f, 0f);
+        var b = new CarMeshBuilder().Box(new Vector3(0f, 0f, -0.2f), new Vector3(0.16f, 0.06f, 0.45f));
+        Vector3 left = new(-0.3f, 0f, 0.02f), right = new(0.3f, 0f, 0.02f), tip = new(0f, 0f, 0.45f);
+        foreach (var y in new[] { -0.03f, 0.03f })
+        {
+            var up = y > 0f ? Vector3.UnitY : -Vector3.UnitY;
+            b.AddTri(left + new Vector3(0f, y, 0f), right + new Vector3(0f, y, 0f), tip + new Vector3(0f, y, 0f), up);
+        }
+        b.Quad(left + new Vector3(0f, -0.03f, 0f), right + new Vector3(0f, -0.03f, 0f), right + new Vector3(0f, 0.03f, 0f), left + new Vector3(0f, 0.03f, 0f), -Vector3.UnitZ);
+        shape.AddComponent<MeshFilter>().SharedMesh = b.Build("NextGateArrow");
+        shape.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Unlit, "NextGateArrow") { Color = new Color(0.25f, 0.85f, 1f) };
+        arrow.SetActive(false);
+        pointer.arrow = arrow;
+        return pointer;
     }
 
     internal static CamSwitcher BuildCameras(GameRuntime runtime, CarRig car, ISettingsStore store) => BuildCameras(runtime, car.Main, store);
