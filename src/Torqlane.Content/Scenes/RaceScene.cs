@@ -136,6 +136,7 @@ public static class RaceScene
         var pointer = runtime.CreateGameObject("NextGatePointer").AddComponent<NextGatePointer>();
         pointer.raceTimer = timer;
         pointer.car = car.Main.Transform;
+        pointer.nose = -Vector3.UnitX;
         var arrow = runtime.CreateGameObject("NextGateArrow");
         var shape = runtime.CreateGameObject("NextGateArrowShape", arrow.Transform);
         shape.Transform.LocalRotation = Engine.Maths.MathX.Euler(-20f, 0f, 0f);

@@ -19,6 +19,9 @@ public class NextGatePointer : Component
     /// <summary>The arrow; its local +Z is the way it points.</summary>
     public GameObject? arrow;
 
+    /// <summary>The car's nose as a local axis of <see cref="car"/> (the race car's body points along its -X).</summary>
+    public Vector3 nose = Vector3.UnitZ;
+
     /// <summary>Height of the arrow over the car, units.</summary>
     public float height = 1.5f;
 
@@ -84,6 +87,6 @@ public class NextGatePointer : Component
             return null;
         if (NextGate() is not { } gate)
             return null;
-        return PlainlyAhead(car.Position, car.Forward, gate, closeDistance, aheadDegrees) ? null : gate;
+        return PlainlyAhead(car.Position, car.TransformDirection(nose), gate, closeDistance, aheadDegrees) ? null : gate;
     }
 }
