@@ -77,6 +77,7 @@ public static class EditorScene
         foreach (var chase in cameras.cameras)
             chase.Transform.SetParent(driveRig.Transform, true);
         cameras.Transform.SetParent(driveRig.Transform, true);
+        RaceScene.AddNextGatePointer(runtime, car, loop.Timer).Transform.SetParent(driveRig.Transform, true);
         controls.Transform.SetParent(driveUi.Transform, false);
         foreach (var name in new[] { "ControlsMenuRoot", "RaceHud", "PauseLayer" })
         {

@@ -137,7 +137,7 @@ public static class RaceScene
         pointer.raceTimer = timer;
         pointer.car = car.Main.Transform;
         pointer.nose = -Vector3.UnitX;
-        var arrow = runtime.CreateGameObject("NextGateArrow");
+        var arrow = runtime.CreateGameObject("NextGateArrow", pointer.Transform);
         var shape = runtime.CreateGameObject("NextGateArrowShape", arrow.Transform);
         shape.Transform.LocalRotation = Engine.Maths.MathX.Euler(-20f, 0f, 0f);
         var b = new CarMeshBuilder().Box(new Vector3(0f, 0f, -0.2f), new Vector3(0.16f, 0.06f, 0.45f));
