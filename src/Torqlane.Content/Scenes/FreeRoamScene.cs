@@ -16,11 +16,11 @@ namespace Torqlane.Content.Scenes;
 
 /// <summary>What the free-roam scene's builder made, for tests. One of <see cref="Car"/> and <see cref="Buggy"/> is set.</summary>
 public sealed record FreeRoamSceneParts(Rigidbody Body, CarRig? Car, BuggyRig? Buggy, InputHandler Input, CamSwitcher Cameras, FreeRoamLevel Level,
-    FreeRoamKeys Keys, GameObject Spectator, FreeRoamSign Sign);
+    FreeRoamKeys Keys, GameObject Viewpoint, FreeRoamSign Sign);
 
 /// <summary>
 /// Scene 5, free roam: the car (the race car or the buggy, as the player chose), the chase cameras with a
-/// spectator camera the world's zones move about, the sign the player writes on, and the on-screen controls; the
+/// viewpoint camera the world's zones move about, the sign the player writes on, and the on-screen controls; the
 /// chosen world is added to it as a scene of its own (<see cref="FreeRoamWorlds"/>). No clock, no laps: R puts the
 /// car back at the spawn, C changes the camera, V the vehicle, T writes on the sign, Esc returns to the menu.
 /// </summary>
@@ -78,7 +78,7 @@ public static class FreeRoamScene
             }
         }
         var cameras = RaceScene.BuildCameras(runtime, body, store);
-        var spectator = BuildSpectator(runtime, cameras, body);
+        var viewpoint = BuildViewpoint(runtime, cameras, body);
         if (car is not null)
             RaceScene.DressFlipHint(runtime, car, cameras);
         GraphicsLevels.Attach(runtime, cameras, body.Transform, store);
@@ -141,14 +141,14 @@ public static class FreeRoamScene
         keys.rotTester = rot;
         keys.rotLabel = UiFactory.Label(runtime, "TurnProbe", hud, "", 22, TextAlignH.Center);
         keys.rotLabel.Place(new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -150));
-        return new FreeRoamSceneParts(body, car, buggy, input, cameras, level, keys, spectator, sign);
+        return new FreeRoamSceneParts(body, car, buggy, input, cameras, level, keys, viewpoint, sign);
     }
 
     // The fifth camera, after the four chase cameras: it stands where the world's zones put it and turns to the
     // car, closing in on it the further away it is.
-    private static GameObject BuildSpectator(GameRuntime runtime, CamSwitcher cameras, Rigidbody body)
+    private static GameObject BuildViewpoint(GameRuntime runtime, CamSwitcher cameras, Rigidbody body)
     {
-        var go = runtime.CreateGameObject(SpectatorZones.CameraName);
+        var go = runtime.CreateGameObject(ViewpointZones.CameraName);
         go.Tag = Engine.Rendering.Camera.MainCameraTag;
         var cam = go.AddComponent<Engine.Rendering.Camera>();
         cam.FieldOfView = 55f;
@@ -167,7 +167,7 @@ public static class FreeRoamScene
         fov.fovScale = 0.5f;
         cameras.cameras.Add(go);
         // On an object that stays on: the camera itself is switched off while another one is in use.
-        runtime.CreateGameObject("SpectatorWiring").AddComponent<SpectatorWiring>().spectator = go;
+        runtime.CreateGameObject("ViewpointWiring").AddComponent<ViewpointWiring>().viewpoint = go;
         return go;
     }
 }

@@ -65,7 +65,7 @@ public static class FreeRoamWorlds
         (apply.m_lightmapTilingX, apply.m_lightmapTilingY, apply.m_lightmapOffsetX, apply.m_lightmapOffsetY) = (so.X, so.Y, so.Z, so.W);
         apply.m_lightmapArray = [baked];
         apply.m_setLightmapArray = true;
-        SpectatorZones.Add(runtime, root, name);
+        ViewpointZones.Add(runtime, root, name);
         return root;
     }
 

@@ -36,7 +36,7 @@ public class CamSwitcher : Component
         if (!store.HasKey(CamSettingKey))
             store.SetInt(CamSettingKey, DefaultCamera);
         current = store.GetInt(CamSettingKey);
-        // A choice stored by a scene with more cameras (free roam's spectator) falls back to the default view.
+        // A choice stored by a scene with more cameras (free roam's viewpoint) falls back to the default view.
         if (current < 0 || current >= cameras.Count)
             current = DefaultCamera < cameras.Count ? DefaultCamera : 0;
         Show();

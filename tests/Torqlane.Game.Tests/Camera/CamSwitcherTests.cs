@@ -6,7 +6,7 @@ namespace Torqlane.Game.Tests.Camera;
 
 public class CamSwitcherTests
 {
-    // Free roam has a fifth (spectator) camera; a race with four must not open on an odd view because of it.
+    // Free roam has a fifth (viewpoint) camera; a race with four must not open on an odd view because of it.
     [Theory]
     [InlineData(4, 3)]
     [InlineData(-1, 3)]

@@ -15,7 +15,7 @@ using Xunit.Abstractions;
 
 namespace Torqlane.Game.Tests.Tracks;
 
-// The buggy, the spectator camera and the sign of free roam, driven with keys on the headless host.
+// The buggy, the viewpoint camera and the sign of free roam, driven with keys on the headless host.
 public class FreeRoamWiringTests(ITestOutputHelper output)
 {
     private const float Frame = 1f / 30f;
@@ -112,19 +112,19 @@ public class FreeRoamWiringTests(ITestOutputHelper output)
         Assert.NotNull(f.Scene.Car);
     }
 
-    // The camera button reaches the spectator camera; a car driving into a zone brings the camera to the zone's
+    // The camera button reaches the viewpoint camera; a car driving into a zone brings the camera to the zone's
     // marker, and a feature's zone inside a tile takes over from the tile's.
     [Fact]
-    public void Entering_a_zone_moves_the_spectator_camera_to_its_marker()
+    public void Entering_a_zone_moves_the_viewpoint_camera_to_its_marker()
     {
         using var f = new FreeRoamTests.Fixture(0, FreeRoamScene.Buggy);
-        for (var i = 0; i < 5 && f.Scene.Cameras.cameras[f.Scene.Cameras.current] != f.Scene.Spectator; i++)
+        for (var i = 0; i < 5 && f.Scene.Cameras.cameras[f.Scene.Cameras.current] != f.Scene.Viewpoint; i++)
             f.Host.Input.Tap(Key.C);
         f.Host.Step(Frame);
-        Assert.True(f.Scene.Spectator.ActiveSelf, "the camera button reaches the spectator camera");
+        Assert.True(f.Scene.Viewpoint.ActiveSelf, "the camera button reaches the viewpoint camera");
 
-        var zones = SpectatorZones.For("Skatepark");
-        SpectatorZones.Zone TileAt(Vector2 p) => zones.Single(z => z.Name.StartsWith("Tile", StringComparison.Ordinal)
+        var zones = ViewpointZones.For("Skatepark");
+        ViewpointZones.Zone TileAt(Vector2 p) => zones.Single(z => z.Name.StartsWith("Tile", StringComparison.Ordinal)
             && MathF.Abs(p.X - z.Centre.X) < z.Half.X && MathF.Abs(p.Y - z.Centre.Y) < z.Half.Y);
         void DriveTo(Vector2 ground)
         {
@@ -134,18 +134,18 @@ public class FreeRoamWiringTests(ITestOutputHelper output)
         }
         var far = new Vector2(50f, 50f);
         DriveTo(far);
-        Assert.Equal(TileAt(far).Marker, f.Scene.Spectator.Transform.Position);
+        Assert.Equal(TileAt(far).Marker, f.Scene.Viewpoint.Transform.Position);
         // The bowl's tile, at its corner away from the bowl; then the bowl inside that tile.
         var bowl = zones.Single(z => z.Name == "BigBowl");
         var tile = TileAt(bowl.Centre);
         var corner = new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, -1), new Vector2(1, 1) }
             .Select(d => tile.Centre + d * tile.Half * 0.85f).MaxBy(c => Vector2.Distance(c, bowl.Centre));
         DriveTo(corner);
-        Assert.Equal(tile.Marker, f.Scene.Spectator.Transform.Position);
+        Assert.Equal(tile.Marker, f.Scene.Viewpoint.Transform.Position);
         DriveTo(bowl.Centre);
-        Assert.Equal(bowl.Marker, f.Scene.Spectator.Transform.Position);
-        var seen = f.Scene.Body.Position - f.Scene.Spectator.Transform.Position;
-        Assert.True(Vector3.Dot(Vector3.Normalize(seen), f.Scene.Spectator.Transform.Forward) > 0.95f, "the camera looks at the car");
+        Assert.Equal(bowl.Marker, f.Scene.Viewpoint.Transform.Position);
+        var seen = f.Scene.Body.Position - f.Scene.Viewpoint.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(seen), f.Scene.Viewpoint.Transform.Forward) > 0.95f, "the camera looks at the car");
     }
 
     [Fact]

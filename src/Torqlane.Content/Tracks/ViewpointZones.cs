@@ -6,14 +6,14 @@ using Torqlane.Game.Cameras;
 namespace Torqlane.Content.Tracks;
 
 /// <summary>
-/// The spectator camera's places in a free-roam world: trigger zones, each with a marker the camera moves to when
+/// The viewpoint camera's places in a free-roam world: trigger zones, each with a marker the camera moves to when
 /// the car drives in. The world is tiled four by four so the camera is always near; a few features have zones of
 /// their own inside a tile (entered later, they take over until the car reaches the next tile). The movers are
-/// given the free-roam scene's camera by <see cref="SpectatorWiring"/>, found by its name.
+/// given the free-roam scene's camera by <see cref="ViewpointWiring"/>, found by its name.
 /// </summary>
-public static class SpectatorZones
+public static class ViewpointZones
 {
-    public const string CameraName = "SpectatorCam";
+    public const string CameraName = "ViewpointCam";
 
     /// <summary>A zone: centre and half size on the ground (world X, Z) and the camera's place.</summary>
     public readonly record struct Zone(string Name, Vector2 Centre, Vector2 Half, Vector3 Marker);
@@ -63,7 +63,7 @@ public static class SpectatorZones
     /// <summary>Adds the zones of <paramref name="world"/> under <paramref name="root"/>.</summary>
     public static void Add(GameRuntime runtime, GameObject root, string world)
     {
-        var holder = runtime.CreateGameObject("SpectatorZones", root.Transform);
+        var holder = runtime.CreateGameObject("ViewpointZones", root.Transform);
         foreach (var zone in For(world))
         {
             var trigger = runtime.CreateGameObject("Zone" + zone.Name, holder.Transform);
@@ -78,16 +78,16 @@ public static class SpectatorZones
     }
 }
 
-/// <summary>Hands the free-roam scene's spectator camera to the movers of the world added after it.</summary>
-public sealed class SpectatorWiring : Component
+/// <summary>Hands the free-roam scene's viewpoint camera to the movers of the world added after it.</summary>
+public sealed class ViewpointWiring : Component
 {
-    public GameObject? spectator;
+    public GameObject? viewpoint;
 
     public override void Update()
     {
-        if (spectator is null)
+        if (viewpoint is null)
             return;
         foreach (var mover in FindObjectsOfType<CamPositionMover>())
-            mover.cameraTrans ??= spectator;
+            mover.cameraTrans ??= viewpoint;
     }
 }
