@@ -79,8 +79,7 @@ public static class DriveBench
             var store = new MemorySettingsStore();
             _host.Runtime.Services.Set<ISettingsStore>(store);
             _host.Runtime.Services.Set<IMarkStore>(store);
-            store.SetInt("UseTemp", 1);
-            store.SetString("tempLevel", TrackText.Encode(level));
+            TrackViewer.HandOver(store, level);
             RaceSceneParts? scene = null;
             _host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
             _host.LoadScene(RaceScene.Number);

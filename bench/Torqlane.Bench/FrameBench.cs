@@ -141,9 +141,7 @@ public static class FrameBench
                 else
                     store.DeleteKey(VehicleKeys.GraphicsSetting);
                 track = segments[i].Track;
-                store.SetInt("UseTemp", 1);
-                store.SetString("tempLevel", TrackText.Encode(levels[track]));
-                store.SetString("CurrentID", TrackViewer.IdOf(Tracks[track]));
+                TrackViewer.HandOver(store, levels[track], TrackViewer.IdOf(Tracks[track]));
                 runtime.Scenes.LoadScene(RaceScene.Number);
             });
             runtime.AddSystem(director);

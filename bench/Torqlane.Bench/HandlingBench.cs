@@ -107,9 +107,7 @@ public static class HandlingBench
         var store = new MemorySettingsStore();
         host.Runtime.Services.Set<ISettingsStore>(store);
         host.Runtime.Services.Set<IMarkStore>(store);
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(level));
-        store.SetString("CurrentID", "bench-" + level.title);
+        TrackViewer.HandOver(store, level, "bench-" + level.title);
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);

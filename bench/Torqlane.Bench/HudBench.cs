@@ -126,9 +126,7 @@ public static class HudBench
                 if (b.Scene == "race")
                 {
                     track = b.Track;
-                    store.SetInt("UseTemp", 1);
-                    store.SetString("tempLevel", TrackText.Encode(levels[track]));
-                    store.SetString("CurrentID", TrackViewer.IdOf(Tracks[track]));
+                    TrackViewer.HandOver(store, levels[track], TrackViewer.IdOf(Tracks[track]));
                     runtime.Scenes.LoadScene(RaceScene.Number);
                 }
                 else

@@ -53,8 +53,7 @@ public class CarEffectsScreenshotTests
         var store = new MemorySettingsStore();
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(DrivePalette.Track(11)));
+        TrackViewer.HandOver(store, DrivePalette.Track(11));
         DriftDirector? director = null;
         runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
         {

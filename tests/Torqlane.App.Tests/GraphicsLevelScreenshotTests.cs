@@ -77,8 +77,7 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
         var level = Official.AllLevels.First(t => t.Name == Track).Level;
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(level));
+        TrackViewer.HandOver(store, level);
         Director? director = null;
         runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
         {

@@ -57,9 +57,7 @@ public class NextGatePointerScreenshotTests
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
         var level = Official.AllLevels.First(t => t.Name == Track).Level;
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(level));
-        store.SetString("CurrentID", TrackViewer.IdOf(Track));
+        TrackViewer.HandOver(store, level, TrackViewer.IdOf(Track));
 
         Director? director = null;
         runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>

@@ -69,9 +69,7 @@ public class NoviceScreenshotTests
         runtime.Services.Set<ISettingsStore>(store);
         runtime.Services.Set<IMarkStore>(store);
         var level = Official.AllLevels.First(t => t.Name == track).Level;
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(level));
-        store.SetString("CurrentID", TrackViewer.IdOf(track!));
+        TrackViewer.HandOver(store, level, TrackViewer.IdOf(track!));
         // The novice's keys: the window's own keyboard is not read.
         var keys = new SimulatedInput();
         InputSystem.Install(runtime, keys);

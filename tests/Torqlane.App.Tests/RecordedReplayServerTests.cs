@@ -79,9 +79,7 @@ public class RecordedReplayServerTests(ITestOutputHelper output)
         var store = new MemorySettingsStore();
         host.Runtime.Services.Set<ISettingsStore>(store);
         host.Runtime.Services.Set<IMarkStore>(store);
-        store.SetInt("UseTemp", 1);
-        store.SetString("tempLevel", TrackText.Encode(level));
-        store.SetString("CurrentID", TrackViewer.IdOf(name));
+        TrackViewer.HandOver(store, level, TrackViewer.IdOf(name));
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);

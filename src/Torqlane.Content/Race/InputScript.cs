@@ -96,9 +96,7 @@ public static class ScriptedLap
         host.Runtime.Services.Set<ISettingsStore>(store);
         host.Runtime.Services.Set<IMarkStore>(store);
         var id = TrackViewer.IdOf(track);
-        store.SetInt(RaceKeys.UseTemp, 1);
-        store.SetString(RaceKeys.TempLevel, TrackText.Encode(level));
-        store.SetString(RaceKeys.CurrentId, id);
+        TrackViewer.HandOver(store, level, id);
         RaceSceneParts? scene = null;
         host.Runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) => scene = RaceScene.Build(rt)), RaceScene.Name);
         host.LoadScene(RaceScene.Number);

@@ -144,6 +144,19 @@ public sealed class TrackViewer : Component
     public static string IdOf(string name) => OfficialTracks.OfficialTracks.IdOf(name);
 
     /// <summary>
+    /// Hands <paramref name="level"/> to the next race scene as its temporary track, with <paramref name="id"/> (when
+    /// given) as the id its bests and boards go under.
+    /// </summary>
+    public static void HandOver(ISettingsStore store, Level level, string? id = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.SetInt(RaceKeys.UseTemp, 1);
+        store.SetString(RaceKeys.TempLevel, TrackText.Encode(level));
+        if (id is not null)
+            store.SetString(RaceKeys.CurrentId, id);
+    }
+
+    /// <summary>
     /// Writes the race hand-over for the shown track (its text as the temporary track, its official id, race
     /// mode, no daily challenge) and opens the race scene.
     /// </summary>
@@ -153,9 +166,7 @@ public sealed class TrackViewer : Component
             return;
         var store = settings ?? runtime.Services.Get<ISettingsStore>();
         var (name, level) = tracks[index];
-        store.SetInt(RaceKeys.UseTemp, 1);
-        store.SetString(RaceKeys.TempLevel, TrackText.Encode(level));
-        store.SetString(RaceKeys.CurrentId, IdOf(name));
+        HandOver(store, level, IdOf(name));
         store.SetInt(RaceKeys.PlayOrEdit, 0);
         store.SetInt(RaceKeys.DailyChallenge, 0);
         runtime.Scenes.LoadScene(LoadLevel.RaceScene);
