@@ -72,8 +72,26 @@ internal sealed unsafe class LitShader : IDisposable
 
         """;
 
-    // What a vertex hands on to its fragments (after the outputs are declared).
+    // What a vertex hands on to its fragments: the outputs and the routine that fills them, shared by both vertex sources.
     private const string VertexPass = """
+        out vec2 fragTexCoord;
+        #if FAST
+        uniform vec2 fogRange;
+        out vec4 fragTint;
+        out vec3 fragSpec;
+        out float fragFog;
+        #else
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        #if !PER_PIXEL
+        out vec3 fragAmbient;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out vec3 fragSun;
+        out vec3 fragSunSpecular;
+        #endif
+        #endif
         void Pass(vec3 position, vec3 normal)
         {
         #if FAST
@@ -103,24 +121,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        #if FAST
-        uniform vec2 fogRange;
-        out vec4 fragTint;
-        out vec3 fragSpec;
-        out float fragFog;
-        #else
-        out vec3 fragPosition;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        #if !PER_PIXEL
-        out vec3 fragAmbient;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        out vec3 fragSun;
-        out vec3 fragSunSpecular;
-        #endif
-        #endif
         VERTEX_PASS
         void main()
         {
@@ -142,24 +142,6 @@ internal sealed unsafe class LitShader : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        #if FAST
-        uniform vec2 fogRange;
-        out vec4 fragTint;
-        out vec3 fragSpec;
-        out float fragFog;
-        #else
-        out vec3 fragPosition;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        #if !PER_PIXEL
-        out vec3 fragAmbient;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        out vec3 fragSun;
-        out vec3 fragSunSpecular;
-        #endif
-        #endif
         VERTEX_PASS
         void main()
         {
