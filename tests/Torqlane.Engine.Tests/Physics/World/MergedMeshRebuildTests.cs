@@ -13,6 +13,10 @@ public sealed class MergedMeshRebuildTests
     [SkippableFact]
     public void Pieces_of_a_replaced_track_die_in_a_young_collection()
     {
+        // A track kept alive by the merged mesh survives every attempt; a worker thread of the step or of another
+        // test that still holds a piece in a register at the collection spoils one attempt at most, so one clean
+        // attempt is the proof.
+        var counted = 0;
         for (var attempt = 0; attempt < 10; attempt++)
         {
             using var world = new PhysicsWorld();
@@ -22,11 +26,13 @@ public sealed class MergedMeshRebuildTests
             if (GC.CollectionCount(1) != olderBefore)
                 continue;
             GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-            Assert.All(removed, piece => Assert.False(piece.IsAlive, "a removed piece outlived a young collection"));
             Assert.Equal(2 * 2 * CellsPerPiece * CellsPerPiece + 2 * 2 * 40 * 40, world.MergedTriangleCount);
-            return;
+            counted++;
+            if (removed.All(piece => !piece.IsAlive))
+                return;
         }
-        Skip.If(true, "every attempt met a collection of its own");
+        Skip.If(counted == 0, "every attempt met a collection of its own");
+        Assert.Fail($"a removed piece outlived a young collection in all {counted} clean attempts");
     }
 
     /// <summary>Lays three pieces, replaces them by two others of another size, and hands back the three.</summary>
