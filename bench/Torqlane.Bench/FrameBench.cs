@@ -24,7 +24,8 @@ namespace Torqlane.Bench;
 /// engine with no anti-aliasing and no shadows) and the race on two official tracks with the autopilot
 /// driving, at each of the game's graphics levels: the one a new player starts at ("Ultra", race-default), the
 /// lowest plain one ("Low", race-lowest; the retro look is a style, printed apart), and the ones between, so
-/// that a run shows whether each level costs more than the one below. The frame-rate watchdog that steps levels down is held off,
+/// that a run shows whether each level costs more than the one below; and an empty frame (a camera's clear and
+/// the present alone), the floor under every frame. The frame-rate watchdog that steps levels down is held off,
 /// so each segment keeps its level. Each segment loads its scene afresh and warms up before it is measured;
 /// a frame is the wall time from one frame's start to the next (update, drawing, presenting). Arguments:
 /// rounds (6), measured frames per segment (90), warm-up frames (30); "--msaa" opens a 4x multisampled
@@ -38,6 +39,8 @@ namespace Torqlane.Bench;
 public static class FrameBench
 {
     private const int ReferenceScene = 90;
+    // The segment's track for the empty frame: a camera's clear and the present, which every frame pays.
+    private const int EmptyScene = -2;
     private static readonly string[] Tracks = ["Sky Bridge", "Green Loop"];
 
     public static int Run(string[] args)
@@ -68,6 +71,7 @@ public static class FrameBench
         for (var r = 0; r < rounds; r++)
         {
             segments.Add(new Segment("reference", -1, null));
+            segments.Add(new Segment("empty", EmptyScene, null));
             segments.Add(new Segment("race-default", r % 2, null));
             segments.Add(new Segment("race-lowest", r % 2, LowestLevel));
             // The other levels, so that a run shows whether each level costs more than the one below it.
@@ -78,7 +82,7 @@ public static class FrameBench
         // "--only race-lowest,race-retro" keeps the reference and the named kinds: for profiling one level.
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault()?.Split(',');
         if (only is not null)
-            segments.RemoveAll(s => s.Kind != "reference" && !only.Contains(s.Kind));
+            segments.RemoveAll(s => s.Kind is not ("reference" or "empty") && !only.Contains(s.Kind));
 
         var track = 0;
         int? defaultLevel = null;
@@ -97,6 +101,7 @@ public static class FrameBench
             var pilot = Autopilot.Drive(rt, scene.Input, scene.Car, levels[track]);
         }), RaceScene.Name);
         runtime.Scenes.Register(ReferenceScene, new SceneBuilder((rt, _) => BuildReference(rt)), "FrameReference");
+        runtime.Scenes.Register(ReferenceScene + 1, new SceneBuilder((rt, _) => BuildEmpty(rt)), "FrameEmpty");
 
         int exit;
         using (var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 60f, Msaa4x = msaa }))
@@ -129,7 +134,7 @@ public static class FrameBench
                     var quality = RenderQuality.For(runtime);
                     quality.RenderScale = 1f;
                     quality.MaxRenderHeight = 0;
-                    runtime.Scenes.LoadScene(ReferenceScene);
+                    runtime.Scenes.LoadScene(segments[i].Track == EmptyScene ? ReferenceScene + 1 : ReferenceScene);
                     return;
                 }
                 // What the game stored when the default segment before this one started.
@@ -387,6 +392,13 @@ public static class FrameBench
             foreach (var (kind, times) in _times)
                 Console.WriteLine($"{kind,-14} median {Percentile(times, 0.5),7:F2} ms  p95 {Percentile(times, 0.95),7:F2} ms  worst {times.Max(),7:F2} ms  ({1000 / Percentile(times, 0.5):F0} fps)");
             var reference = Percentile(_times["reference"], 0.5);
+            // No frame costs less than the empty one: what the goals leave a race frame above it is all it may draw in.
+            if (_times.TryGetValue("empty", out var emptyTimes))
+            {
+                var empty = Percentile(emptyTimes, 0.5);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"empty frame (clear and present) median {empty:F2} ms; the goals leave a race frame {reference / 0.8:F2} ms at the default level and {reference / 1.5:F2} ms at the lowest, {reference / 0.8 - empty:F2} and {reference / 1.5 - empty:F2} ms above the empty one"));
+            }
             double Median(string kind) => _times.TryGetValue(kind, out var t) ? Percentile(t, 0.5) : double.NaN;
             // Cheapest first, as the levels promise: Retro and Low, then Medium, High and Ultra (the default).
             string[] ladder = ["race-retro", "race-lowest", "race-medium", "race-high", "race-default"];
@@ -466,6 +478,13 @@ public static class FrameBench
             var line = UiFactory.Label(runtime, $"Line{i}", screen, $"Line {i + 1}: the quick brown fox jumps over the lazy dog {i * 37 % 1000}", 18f);
             line.Place(new Vector2(0f, 0f), new Vector2(620, 22), new Vector2(16, 10 + i * 23));
         }
+    }
+
+    private static void BuildEmpty(GameRuntime runtime)
+    {
+        var camera = runtime.CreateGameObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>().BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
     }
 
     /// <summary>A unit cube centred on its base's centre, with a whole texture on each face.</summary>
