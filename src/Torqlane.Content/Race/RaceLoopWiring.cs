@@ -214,6 +214,8 @@ public static class RaceLoopWiring
         follower.Transform.Position = car.Main.Transform.Position;
 
         var display = runtime.CreateGameObject("StuntText", follower.Transform);
+        // The number and the caption above it, outlines included.
+        display.AddComponent<KeepBelowHud>().blockHeight = 1f;
         var info = runtime.CreateGameObject("Info", display.Transform).AddComponent<TextMesh>();
         info.Billboard = true;
         info.CharacterSize = 0.32f;
