@@ -60,3 +60,32 @@ public interface IInputBackend
     /// <summary>Writes the current device state into <paramref name="into"/> (already cleared).</summary>
     void Poll(RawInput into);
 }
+
+/// <summary>
+/// Keeps a modifier key held for one poll after it was let go. A chord typed faster than a frame can reach two
+/// polls as Ctrl alone and then S with Ctrl already up; carried over, the second poll still reads Ctrl+S, not a
+/// bare S that would do something else.
+/// </summary>
+public sealed class ModifierCarry
+{
+    private static readonly Key[] Modifiers =
+        [Key.LeftControl, Key.RightControl, Key.LeftShift, Key.RightShift, Key.LeftAlt, Key.RightAlt];
+
+    // Bit i: Modifiers[i] was really down at the last poll (a carried one is not).
+    private int _heldLastPoll;
+
+    /// <summary>Adds the modifiers held at the last poll to <paramref name="keysDown"/>, then remembers this poll's.</summary>
+    public void CarryInto(HashSet<Key> keysDown)
+    {
+        ArgumentNullException.ThrowIfNull(keysDown);
+        var held = 0;
+        for (var i = 0; i < Modifiers.Length; i++)
+        {
+            if (keysDown.Contains(Modifiers[i]))
+                held |= 1 << i;
+            else if ((_heldLastPoll & (1 << i)) != 0)
+                keysDown.Add(Modifiers[i]);
+        }
+        _heldLastPoll = held;
+    }
+}

@@ -56,6 +56,8 @@ public sealed class RaylibInputBackend : IInputBackend
 
     private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.Raylib, m => m.Key);
 
+    private readonly ModifierCarry _modifiers = new();
+
     // Sticks rest a little off centre; smaller readings count as 0 so that "axis is not 0" means a real push.
     private const float DeadZone = 0.15f;
 
@@ -74,6 +76,7 @@ public sealed class RaylibInputBackend : IInputBackend
             if (KeyOf.TryGetValue((KeyboardKey)k, out var tapped))
                 into.KeysDown.Add(tapped);
         }
+        _modifiers.CarryInto(into.KeysDown);
 
         into.PointerPosition = Raylib.GetMousePosition();
         into.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
