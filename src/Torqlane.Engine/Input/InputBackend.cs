@@ -89,3 +89,47 @@ public sealed class ModifierCarry
         _heldLastPoll = held;
     }
 }
+
+/// <summary>
+/// Spreads key taps that came faster than the frames over the following polls, one press per poll with a
+/// release between, so that E tapped three times within one or two frames turns the piece three steps, not one.
+/// A press with its release between two polls is still seen: it counts as held for one poll.
+/// </summary>
+public sealed class TapSpacing
+{
+    // More presses than the backend's queue can hold never come in one poll; a cap keeps a stuck count finite.
+    private const int MaxPending = 16;
+
+    private readonly Dictionary<Key, int> _pending = new();
+    private readonly HashSet<Key> _reportedDown = new();
+    private readonly List<Key> _due = new();
+
+    /// <summary>
+    /// Adds this poll's <paramref name="pressed"/> keys (one entry per press, in order) to the ones still owed and
+    /// turns <paramref name="keysDown"/> (the keys held now) into what the game sees for this poll.
+    /// </summary>
+    public void Apply(HashSet<Key> keysDown, IEnumerable<Key> pressed)
+    {
+        ArgumentNullException.ThrowIfNull(keysDown);
+        ArgumentNullException.ThrowIfNull(pressed);
+        foreach (var key in pressed)
+            _pending[key] = Math.Min(MaxPending, _pending.GetValueOrDefault(key) + 1);
+
+        _due.Clear();
+        _due.AddRange(_pending.Keys);
+        foreach (var key in _due)
+        {
+            if (_reportedDown.Contains(key))
+            {
+                // Seen down at the last poll: a release first, so the next press is a new one.
+                keysDown.Remove(key);
+                continue;
+            }
+            keysDown.Add(key);
+            if (--_pending[key] == 0)
+                _pending.Remove(key);
+        }
+        _reportedDown.Clear();
+        _reportedDown.UnionWith(keysDown);
+    }
+}

@@ -57,6 +57,8 @@ public sealed class RaylibInputBackend : IInputBackend
     private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.Raylib, m => m.Key);
 
     private readonly ModifierCarry _modifiers = new();
+    private readonly TapSpacing _taps = new();
+    private readonly List<Key> _pressed = new();
 
     // Sticks rest a little off centre; smaller readings count as 0 so that "axis is not 0" means a real push.
     private const float DeadZone = 0.15f;
@@ -69,13 +71,14 @@ public sealed class RaylibInputBackend : IInputBackend
             if (Raylib.IsKeyDown(raylib))
                 into.KeysDown.Add(key);
         }
-        // A tap whose press and release both came between two polls shows only in the queue of pressed keys:
-        // it counts as held for this frame.
+        // A tap whose press and release both came between two polls shows only in the queue of pressed keys.
+        _pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (KeyOf.TryGetValue((KeyboardKey)k, out var tapped))
-                into.KeysDown.Add(tapped);
+                _pressed.Add(tapped);
         }
+        _taps.Apply(into.KeysDown, _pressed);
         _modifiers.CarryInto(into.KeysDown);
 
         into.PointerPosition = Raylib.GetMousePosition();
