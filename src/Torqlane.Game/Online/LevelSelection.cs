@@ -508,8 +508,13 @@ public class LevelSelection : Component
             PreviewSlot();
             var empty = SlotText(CurrentLevel).Length == 0;
             Set(createNew, empty);
-            Set(play2Parent, !empty);
-            Set(uploadParent, !empty);
+            if (empty)
+                ShowNewSlotControls();
+            else
+            {
+                Set(play2Parent, true);
+                Set(uploadParent, true);
+            }
         }
         else if (!Shown(startMenu))
             Set(startMenu, true);
