@@ -222,7 +222,15 @@ public static class MainMenuLayout
         // The news, once per version.
         var newsVersion = device?.AppVersion ?? "";
         WhatsNewMenu news = null!;
-        var (newsRoot, newsPanel) = MenuUi.Dialog(runtime, "WhatsNew", screen, new Vector2(760, 460), () => news.Dismiss());
+        // Closed, the panel hands the focus back to the News button it was opened from (or to Play after the start).
+        Selectable? newsReturn = null;
+        void CloseNews()
+        {
+            news.Dismiss();
+            menu.Focus(newsReturn ?? play);
+            newsReturn = null;
+        }
+        var (newsRoot, newsPanel) = MenuUi.Dialog(runtime, "WhatsNew", screen, new Vector2(760, 460), CloseNews);
         news = newsRoot.AddComponent<WhatsNewMenu>();
         news.settings = store;
         var newsTitle = MenuUi.Label(runtime, "Title", newsPanel, "What's new in " + newsVersion, MenuUi.HeadingSize);
@@ -233,11 +241,12 @@ public static class MainMenuLayout
             "- Music in the menus, made for the game\n" +
             "- Race the official tracks against the ghost of your best lap",
             new Vector2(36, 96), new Vector2(690, 250));
-        var closeNews = UiFactory.Button(runtime, "Close", newsPanel, "Close", news.Dismiss);
+        var closeNews = UiFactory.Button(runtime, "Close", newsPanel, "Close", CloseNews);
         MenuUi.MakePrimary(closeNews);
         closeNews.Place(new Vector2(1f, 1f), new Vector2(200, 52), new Vector2(-36, -26));
         newsButton.OnClick.AddListener(() =>
         {
+            newsReturn = newsButton;
             newsRoot.SetActive(true);
             menu.Focus(closeNews);
         });
