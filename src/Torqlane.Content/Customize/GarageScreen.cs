@@ -46,6 +46,9 @@ public sealed class GarageScreen : Component
     public Text? shortageText;
     public Button? shortageOk;
 
+    /// <summary>The garage button that opens the editor; the focus goes back to it when the editor closes.</summary>
+    public Selectable? editorOpener;
+
     /// <summary>Raised after the screen shows a new state (the menu's car name follows it).</summary>
     public event Action? Refreshed;
 
@@ -124,7 +127,7 @@ public sealed class GarageScreen : Component
         else if (wasEditing && !editor.editMode)
         {
             vehicleView?.SetActive(menu?.editVehicle == true);
-            menu?.Focus(menu.vehicleFocus);
+            menu?.Focus(editorOpener ?? menu.vehicleFocus);
         }
     }
 

@@ -180,6 +180,7 @@ public static class MainMenuLayout
         MenuUi.ListButton(runtime, "PrevCar", vehicle, "Previous car", editor.typeLeft);
         MenuUi.ListButton(runtime, "NextCar", vehicle, "Next car", editor.typeRight);
         var customise = MenuUi.ListButton(runtime, "Customise", vehicle, "Paint and parts", garageParts.Screen.OpenEditor);
+        garageParts.Screen.editorOpener = customise;
         // The purchase slot and the chassis chooser have no car to race or paint yet.
         garageParts.Screen.Refreshed += () => race.Interactable = customise.Interactable = !editor.newVehiclePanel && !editor.chassisChooser;
         // A picture of the car without the menu over it.

@@ -12,15 +12,9 @@ public class MenuFocusTests
     [Fact]
     public void The_news_panel_closed_with_Esc_gives_the_focus_back_to_the_news_button()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt(ShellKeys.HowToDriveShown, 1);
-        using var g = new Garage(store);
-        // Past the splash, whose end puts the focus on the menu.
-        Assert.True(g.Host.RunUntil(() => g.Scene.Ui.Menu.startupDone, 10f));
-        var news = (Button)g.Host.Runtime.Find("NewsButton")!.GetComponent<Selectable>()!;
+        using var g = Started();
         var ui = UiSystem.Of(g.Scene.Ui.Menu)!;
-        ui.Select(news);
-        news.OnClick.Invoke();
+        var news = Click(g, "NewsButton");
         g.Host.Step();
         Assert.True(g.Scene.Ui.News.GameObject.ActiveSelf);
 
@@ -31,5 +25,42 @@ public class MenuFocusTests
         Assert.False(g.Scene.Ui.News.GameObject.ActiveSelf);
         Assert.Same(news, ui.Selected);
         Assert.True(ui.ShowFocus);
+    }
+
+    [Fact]
+    public void Leaving_paint_and_parts_with_Esc_puts_the_focus_back_on_its_garage_button()
+    {
+        using var g = Started();
+        var ui = UiSystem.Of(g.Scene.Ui.Menu)!;
+        Click(g, "Garage");
+        g.Host.RunFor(1f);
+        var customise = Click(g, "Customise");
+        g.Host.Step();
+        Assert.True(g.Editor.editMode);
+
+        g.Host.Input.Tap(Key.Escape);
+        g.Host.Step();
+        g.Host.Step();
+
+        Assert.False(g.Editor.editMode);
+        Assert.Same(customise, ui.Selected);
+    }
+
+    // The menu of a returning player, past the splash (whose end puts the focus on the menu).
+    private static Garage Started()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(ShellKeys.HowToDriveShown, 1);
+        var g = new Garage(store);
+        Assert.True(g.Host.RunUntil(() => g.Scene.Ui.Menu.startupDone, 10f));
+        return g;
+    }
+
+    private static Button Click(Garage g, string name)
+    {
+        var button = (Button)g.Host.Runtime.Find(name)!.GetComponent<Selectable>()!;
+        UiSystem.Of(button)!.Select(button);
+        button.OnClick.Invoke();
+        return button;
     }
 }
