@@ -58,6 +58,10 @@ public sealed class RaylibInputBackend : IInputBackend
 
     private readonly ModifierCarry _modifiers = new();
     private readonly TapSpacing _taps = new();
+    private readonly ClickSpacing _leftClicks = new();
+    private readonly ClickSpacing _otherClicks = new();
+    private X11ClickWatch? _clickWatch;
+    private bool _clickWatchTried;
     private readonly List<Key> _pressed = new();
 
     // Sticks rest a little off centre; smaller readings count as 0 so that "axis is not 0" means a real push.
@@ -82,8 +86,19 @@ public sealed class RaylibInputBackend : IInputBackend
         _modifiers.CarryInto(into.KeysDown);
 
         into.PointerPosition = Raylib.GetMousePosition();
-        into.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        into.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        Span<int> clicks = stackalloc int[4];
+        if (!_clickWatchTried)
+        {
+            _clickWatchTried = true;
+            _clickWatch = X11ClickWatch.TryOpen();
+        }
+        _clickWatch?.Drain(clicks);
+        // Raw presses come from the whole display: only those over this window, while it has the focus, count.
+        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen())
+            clicks.Clear();
+        into.PointerDown = _leftClicks.Apply(Raylib.IsMouseButtonDown(MouseButton.Left), clicks[1]);
+        into.SecondaryDown = _otherClicks.Apply(
+            Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle), clicks[2] + clicks[3]);
         if (into.PointerDown)
             into.Touches.Add((0, into.PointerPosition));
         into.Wheel = Raylib.GetMouseWheelMove();
