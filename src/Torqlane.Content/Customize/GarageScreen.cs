@@ -53,6 +53,7 @@ public sealed class GarageScreen : Component
     public event Action? Refreshed;
 
     private Shortage _shownShortage;
+    private bool _wasInGarage;
 
     public override void Start()
     {
@@ -68,6 +69,12 @@ public sealed class GarageScreen : Component
     {
         // The car stands still while the player looks it over in the garage and turns on its own elsewhere.
         var inGarage = menu?.editVehicle == true;
+        // The new-car panel belongs to the garage view: it goes with it to the title view and comes back with it.
+        if (inGarage != _wasInGarage)
+        {
+            _wasInGarage = inGarage;
+            Refresh();
+        }
         if (car is not null)
             car.spinning = !inGarage;
         if (dragArea is not null)

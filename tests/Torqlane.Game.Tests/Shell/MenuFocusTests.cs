@@ -46,6 +46,28 @@ public class MenuFocusTests
         Assert.Same(customise, ui.Selected);
     }
 
+    [Fact]
+    public void The_new_car_offer_leaves_with_the_garage_and_comes_back_with_it()
+    {
+        using var g = Started();
+        var garage = g.Host.Runtime.FindObjectOfType<Torqlane.Content.Customize.GarageScreen>()!;
+        Click(g, "Garage");
+        g.Host.RunFor(1f);
+        for (var i = 0; i < 3; i++)
+            g.Editor.typeRight();
+        g.Host.Step();
+        Assert.True(garage.newCarPanel!.ActiveSelf);
+
+        Click(g, "GarageBack");
+        g.Host.Step();
+        Assert.False(g.Scene.Ui.Menu.editVehicle);
+        Assert.False(garage.newCarPanel.ActiveSelf);
+
+        Click(g, "Garage");
+        g.Host.RunFor(1f);
+        Assert.True(garage.newCarPanel.ActiveSelf);
+    }
+
     // The menu of a returning player, past the splash (whose end puts the focus on the menu).
     private static Garage Started()
     {
