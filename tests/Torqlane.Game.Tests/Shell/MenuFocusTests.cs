@@ -6,7 +6,7 @@ using Torqlane.Game.Tests.Customize;
 
 namespace Torqlane.Game.Tests.Shell;
 
-/// <summary>Where the keyboard focus lands when a panel of the main menu closes.</summary>
+/// <summary>Panels of the main menu as they open and close: where the focus lands, what stays on screen.</summary>
 public class MenuFocusTests
 {
     [Fact]
