@@ -101,6 +101,9 @@ public class InputField : Selectable
 
     protected internal override bool CapturesKeyboard => IsEditing;
 
+    // A one-line field has no use for Tab or up/down: they leave it, keeping the text, for the next control.
+    protected internal override bool ReleasesFocus(UiInputFrame input) => input.Tab || input.Up || input.Down;
+
     protected internal override void OnKeyboard(UiInputFrame input)
     {
         if (!IsEditing) return;

@@ -81,6 +81,12 @@ public abstract class Selectable : UiElement
     /// <summary>True while the control takes every key itself (an input field being edited).</summary>
     protected internal virtual bool CapturesKeyboard => false;
 
+    /// <summary>
+    /// True when this frame's keys take the focus away from a control that captures the keyboard, so that they
+    /// move it on as they do elsewhere (Tab and up/down out of a text field).
+    /// </summary>
+    protected internal virtual bool ReleasesFocus(UiInputFrame input) => false;
+
     /// <summary>This frame's keys and typed text, while <see cref="CapturesKeyboard"/>.</summary>
     protected internal virtual void OnKeyboard(UiInputFrame input) { }
 

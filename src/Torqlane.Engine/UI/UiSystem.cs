@@ -613,7 +613,7 @@ public sealed class UiSystem : IEngineSystem
     private void HandleKeys()
     {
         var input = _input;
-        if (_selected is { CapturesKeyboard: true } editing)
+        if (_selected is { CapturesKeyboard: true } editing && !editing.ReleasesFocus(input))
         {
             Safe(() => editing.OnKeyboard(input));
             return;

@@ -290,6 +290,27 @@ public class WidgetTests
         Assert.Equal("Hello!WZ", ended[^1]);
     }
 
+    [Theory]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Down)]
+    public void Tab_or_down_leaves_a_text_field_being_typed_in_for_the_control_below_and_keeps_the_text(Key key)
+    {
+        using var f = new UiFixture();
+        var field = f.AddAt<InputField>("Name", null, 100, 100, 300, 40);
+        var ok = f.AddAt<Button>("OK", null, 100, 200, 300, 40);
+        f.Frame();
+        f.Ui.Select(field);
+        f.Tap(Key.Enter);
+        f.Type("Ada");
+        Assert.True(field.IsEditing);
+
+        f.Tap(key);
+
+        Assert.Same(ok, f.Ui.Selected);
+        Assert.False(field.IsEditing);
+        Assert.Equal("Ada", field.Text);
+    }
+
     [Fact]
     public void Arrows_move_focus_and_enter_activates()
     {
