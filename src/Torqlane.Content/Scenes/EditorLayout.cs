@@ -184,6 +184,10 @@ public static class EditorLayout
         {
             var panel = UiFactory.Panel(runtime, name, screen);
             panel.Place(new Vector2(0.5f, 0.5f), new Vector2(560, height));
+            // Opaque, so the key list beside it does not show through on a small window, and holding the focus on
+            // its first button so the keyboard answers it at once.
+            panel.Color = new Color(0.08f, 0.09f, 0.12f, 1f);
+            panel.GameObject.AddComponent<Torqlane.Game.Shell.ModalFocus>();
             Label("Heading", panel, heading, 28, TextAlignH.Center, new Vector2(0.5f, 0), new Vector2(520, 44), new Vector2(0, 16));
             if (body.Length > 0)
             {
@@ -219,8 +223,9 @@ public static class EditorLayout
         editor.finishWarningClose = DialogButton(finish, "finishWarningClose", "OK", 0);
         var leave = Dialog("LeaveMenu", "Leave without saving?", "The changes since the last save will be lost.", 230);
         editor.leaveMenu = leave.GameObject;
-        editor.leaveConfirm = DialogButton(leave, "leaveConfirm", "Leave", -120);
+        // Keeping the work comes first: it takes the focus when the dialog opens.
         editor.leaveCancel = DialogButton(leave, "leaveCancel", "Keep editing", 120);
+        editor.leaveConfirm = DialogButton(leave, "leaveConfirm", "Leave", -120);
 
         // While driving: the way back.
         if (editor.raceControls?.GetComponent<UiElement>() is { } drive)

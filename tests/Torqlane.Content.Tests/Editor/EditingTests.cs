@@ -227,6 +227,36 @@ public class EditingTests
 
     // While test-driving, the arrows drive: they must not walk a focus ring onto "Back to editing" (T is its key).
     [Fact]
+    public void By_keys_the_leave_dialog_offers_keeping_the_work_first_and_leaves_on_its_other_button()
+    {
+        using var f = new EditorFixture(CornerTrack());
+        f.Host.Runtime.Scenes.Register(0, new SceneBuilder((r, _) => r.CreateGameObject("MenuStandIn")), "MainMenu");
+        var ui = f.Host.Runtime.GetSystem<Torqlane.Engine.UI.UiSystem>();
+        f.Select(34);
+        f.Press(f.Editor.rotate);
+        void Tap(Torqlane.Engine.Input.Key key)
+        {
+            f.Host.Input.Tap(key);
+            f.Host.Step();
+            f.Host.Step();
+        }
+
+        Tap(Torqlane.Engine.Input.Key.Escape);
+        Assert.True(f.Editor.leaveMenu!.ActiveSelf);
+        Assert.Same(f.Editor.leaveCancel, ui.Selected);
+        Tap(Torqlane.Engine.Input.Key.Enter);
+        Assert.False(f.Editor.leaveMenu.ActiveSelf);
+        Assert.True(f.Editor.HasUnsavedChanges);
+
+        Tap(Torqlane.Engine.Input.Key.Escape);
+        Tap(Torqlane.Engine.Input.Key.Left);
+        Assert.Same(f.Editor.leaveConfirm, ui.Selected);
+        Tap(Torqlane.Engine.Input.Key.Enter);
+        f.Host.Step();
+        Assert.Equal(0, f.Host.Runtime.Scenes.CurrentScene);
+    }
+
+    [Fact]
     public void Driving_keys_in_a_test_drive_leave_the_buttons_without_focus()
     {
         using var f = new EditorFixture(Official("Green Loop"));
