@@ -187,7 +187,7 @@ public static class EditorLayout
             // Opaque, so the key list beside it does not show through on a small window, and holding the focus on
             // its first button so the keyboard answers it at once.
             panel.Color = new Color(0.08f, 0.09f, 0.12f, 1f);
-            panel.GameObject.AddComponent<Torqlane.Game.Shell.ModalFocus>();
+            panel.GameObject.AddComponent<Torqlane.Game.Shell.ModalFocus>().showFocus = true;
             Label("Heading", panel, heading, 28, TextAlignH.Center, new Vector2(0.5f, 0), new Vector2(520, 44), new Vector2(0, 16));
             if (body.Length > 0)
             {

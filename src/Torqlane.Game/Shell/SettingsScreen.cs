@@ -223,6 +223,9 @@ public class KeyBindButton : Button
 /// </summary>
 public class ModalFocus : Component
 {
+    /// <summary>Shows the outline on the control it focuses even when none showed before (a dialog over a game view).</summary>
+    public bool showFocus;
+
     public override void LateUpdate()
     {
         if (UiSystem.Of(this) is not { } ui)
@@ -231,7 +234,7 @@ public class ModalFocus : Component
             return;
         if (GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.IsInteractable) is { } first)
         {
-            var show = ui.ShowFocus || ui.Selected is not null;
+            var show = showFocus || ui.ShowFocus || ui.Selected is not null;
             ui.Select(first);
             ui.ShowFocus = show;
         }

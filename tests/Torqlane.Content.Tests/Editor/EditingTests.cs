@@ -244,6 +244,7 @@ public class EditingTests
         Tap(Torqlane.Engine.Input.Key.Escape);
         Assert.True(f.Editor.leaveMenu!.ActiveSelf);
         Assert.Same(f.Editor.leaveCancel, ui.Selected);
+        Assert.True(ui.ShowFocus);
         Tap(Torqlane.Engine.Input.Key.Enter);
         Assert.False(f.Editor.leaveMenu.ActiveSelf);
         Assert.True(f.Editor.HasUnsavedChanges);
