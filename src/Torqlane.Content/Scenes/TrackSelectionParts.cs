@@ -158,6 +158,8 @@ public sealed class SelectionKeys : Component
     public GameObject[] panels = [];
     private UiSystem? _ui;
     private GameObject? _front;
+    private Selectable? _opener;
+    private Selectable? _focusBehind;
 
     public void Hook(UiSystem ui)
     {
@@ -199,11 +201,23 @@ public sealed class SelectionKeys : Component
                 g.Interactable = front is null;
         if (front != _front)
         {
+            if (_front is null)
+                _opener = _focusBehind;
             _front = front;
-            FocusFirst(front ?? panels.FirstOrDefault(p => p.ActiveSelf));
+            // Closed, a dialog gives the focus back to the button that opened it, where that is still there.
+            // (The panel behind becomes interactable again only as this frame's UI pass runs: its own flag tells.)
+            if (front is null && _opener is { IsActiveAndEnabled: true, Interactable: true } opener)
+                _ui!.Select(opener);
+            else
+                FocusFirst(front ?? panels.FirstOrDefault(p => p.ActiveSelf));
+            if (front is null)
+                _opener = null;
         }
         else if (_ui is { Selected: { } s } && !s.IsActiveAndEnabled)
             FocusFirst(front ?? panels.FirstOrDefault(p => p.ActiveSelf));
+        // The focus as it was with no dialog open (a dialog may take the focus before this sees it open).
+        if (front is null)
+            _focusBehind = _ui?.Selected;
         if (front is not null || selection.startMenu is not { ActiveSelf: true } || Runtime is not { } rt || !rt.Services.TryGet<InputState>(out var input))
             return;
         if (_ui?.Selected is InputField { IsEditing: true })

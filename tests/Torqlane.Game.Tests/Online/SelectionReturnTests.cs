@@ -28,4 +28,28 @@ public class SelectionReturnTests
         p.Host.Step(Frame);
         Assert.Equal(Official.All[0].Name, p.Race!.Loader.thisLevel.title);
     }
+
+    [Fact]
+    public void A_dialog_closed_with_Esc_gives_the_focus_back_to_the_button_that_opened_it()
+    {
+        var config = ServerConfig.For($"http://127.0.0.1:{LoopbackServer.FreePort()}");
+        using var p = new SelectionPlayer(config, "dev-own", "Own");
+        p.Slot(0, SelectionPlayer.Titled("Ice Ring", "Mine", "Own"), verified: false);
+        p.Open();
+        var ui = p.Host.Runtime.GetSystem<Torqlane.Engine.UI.UiSystem>();
+        var upload = p.Host.Runtime.Find("uploadButton")!.GetComponent<Torqlane.Engine.UI.Button>()!;
+        ui.Select(upload);
+        p.Host.Step(Frame);
+        upload.OnClick.Invoke();
+        p.Host.Step(Frame);
+        Assert.True(p.Selection.verifyMenu!.ActiveSelf);
+        Assert.NotSame(upload, ui.Selected);
+
+        p.Host.Input.Tap(Torqlane.Engine.Input.Key.Escape);
+        p.Host.Step(Frame);
+        p.Host.Step(Frame);
+
+        Assert.False(p.Selection.verifyMenu.ActiveSelf);
+        Assert.Same(upload, ui.Selected);
+    }
 }
