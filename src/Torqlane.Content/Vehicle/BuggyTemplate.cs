@@ -93,11 +93,7 @@ public static class BuggyTemplate
     public static BuggyRig Build(GameRuntime runtime, InputHandler? input, BuggyTuning? tuning = null)
     {
         var t = tuning ?? new BuggyTuning();
-        var root = runtime.CreateGameObject(RootName);
-        root.Tag = "Player";
-        root.Layer = CarLayer.Number;
-        root.Transform.Position = BuggyRecovery.Spawn;
-        root.Transform.Rotation = BuggyRecovery.SpawnRotation;
+        var root = Root(runtime, RootName, BuggyRecovery.Spawn, BuggyRecovery.SpawnRotation);
 
         var body = root.AddComponent<Rigidbody>();
         body.Mass = t.MassKg;

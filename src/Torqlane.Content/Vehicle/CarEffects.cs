@@ -1,7 +1,6 @@
 using System.Numerics;
 using Torqlane.Engine.Audio;
 using Torqlane.Engine.Core;
-using Torqlane.Engine.Geometry;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;

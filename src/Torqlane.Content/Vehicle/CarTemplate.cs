@@ -120,11 +120,7 @@ public static class CarTemplate
     public static CarRig Build(GameRuntime runtime, CarParts parts, InputHandler? input, ISettingsStore? settings = null, CarTuning? tuning = null)
     {
         var t = tuning ?? new CarTuning();
-        var root = runtime.CreateGameObject(RootName);
-        root.Tag = "Player";
-        root.Layer = CarLayer.Number;
-        root.Transform.Rotation = MathX.Euler(-90f, 0f, 0f);
-        root.Transform.Position = new Vector3(0f, 1f, 0f);
+        var root = Root(runtime, RootName, new Vector3(0f, 1f, 0f), MathX.Euler(-90f, 0f, 0f));
 
         var main = Child(runtime, "MainBody", root.Transform, Vector3.Zero);
         var mainRb = main.AddComponent<Rigidbody>();

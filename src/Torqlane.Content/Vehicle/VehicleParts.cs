@@ -15,6 +15,17 @@ public static class VehicleParts
     // Synthesized once per voice and pitch: a switch of world or vehicle builds the vehicle again.
     private static readonly Dictionary<(string Voice, float Hz), AudioClip> Voices = [];
 
+    /// <summary>A vehicle's root: the player, on the car layer, standing at <paramref name="position"/>.</summary>
+    public static GameObject Root(GameRuntime runtime, string name, Vector3 position, Quaternion rotation)
+    {
+        var root = runtime.CreateGameObject(name);
+        root.Tag = "Player";
+        root.Layer = CarLayer.Number;
+        root.Transform.Rotation = rotation;
+        root.Transform.Position = position;
+        return root;
+    }
+
     /// <summary>A part under <paramref name="parent"/> on the car layer, unturned.</summary>
     public static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
     {
