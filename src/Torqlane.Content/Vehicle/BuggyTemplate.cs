@@ -61,7 +61,7 @@ public sealed class BuggyTuning
 
     /// <summary>Dress it with the race car's skid marks, dust, landing, servo and skid sounds; they never touch the driving.</summary>
     public bool Effects = true;
-    // Its tyres are half as wide again as the race car's.
+    // Most of its tyre's width, as the race car's marks are of its own.
     public float MarkWidth = 0.18f;
 
     public Vector3 ChassisSize = new(1.3f, 0.3f, 1.75f);
