@@ -59,7 +59,7 @@ public sealed class BuggyTuning
     public float MotorVolume = 0.45f;
     public float RollingVolumePerSpeed = 0.025f;
 
-    /// <summary>Dress it with the race car's skid marks, dust, landing, servo and skid sounds; they never touch the driving.</summary>
+    /// <summary>Dress it with the race car's skid marks, dust, landing, servo, skid and knock sounds; they never touch the driving.</summary>
     public bool Effects = true;
     // Most of its tyre's width, as the race car's marks are of its own.
     public float MarkWidth = 0.18f;
@@ -75,12 +75,13 @@ public sealed record BuggyRig(GameObject Root, Rigidbody Body, WheelColliderCont
     /// <summary>The motor's sound, when it was built with sounds.</summary>
     public BuggyMotorSound? Motor { get; init; }
 
-    /// <summary>Its marks, dust and tyre and servo sounds, when it was built with them.</summary>
+    /// <summary>Its marks, dust and tyre, servo and knock sounds, when it was built with them.</summary>
     public BuggyEffectsRig? Effects { get; init; }
 }
 
 /// <summary>What <see cref="BuggyTemplate"/> dressed the buggy with; the tracks in the wheels' order FL, FR, RL, RR.</summary>
-public sealed record BuggyEffectsRig(SkidMarks Marks, ParticleSystem Dust, NewTracks[] Tracks, SteeringSound Steering, SkidSound Skid);
+public sealed record BuggyEffectsRig(SkidMarks Marks, ParticleSystem Dust, NewTracks[] Tracks, SteeringSound Steering, SkidSound Skid,
+    ImpactSounds Impacts);
 
 /// <summary>
 /// Builds the buggy of free roam: a body on four wheel colliders (front axle steers, both drive), with the air
@@ -219,7 +220,7 @@ public static class BuggyTemplate
         var steering = CarEffects.Servo(rig.Root, e);
         steering.input = input;
         var skid = CarEffects.Skid(rig.Root, [.. tracks], e);
-        return new BuggyEffectsRig(marks, dust, [.. tracks], steering, skid);
+        return new BuggyEffectsRig(marks, dust, [.. tracks], steering, skid, CarEffects.Impacts(rig.Root, e));
     }
 }
 

@@ -54,7 +54,7 @@ public sealed record CarEffectsRig(SkidMarks Marks, ParticleSystem Dust, NewTrac
 /// <summary>
 /// Dresses a built car: suspension arms and rear hub carriers following the wheels, tyre trails, skid marks
 /// and dust, and the motor, rolling, servo, skid, landing and impact sounds, all synthesized. The marks, dust,
-/// servo and skid pieces dress the buggy too.
+/// servo, skid and impact pieces dress the buggy too.
 /// </summary>
 public static class CarEffects
 {
@@ -159,11 +159,7 @@ public static class CarEffects
         var steering = Servo(car.Main.GameObject, e);
         steering.rcControls = car.Controls;
 
-        var impacts = car.Main.GameObject.AddComponent<ImpactSounds>();
-        impacts.impactSource = VehicleParts.Source(car.Main.GameObject, null, loop: false);
-        impacts.hardImpact = Knock.Value;
-        impacts.volumeMult = e.ImpactVolumePerSpeed;
-        impacts.pitchRange = e.ImpactPitchRange;
+        var impacts = Impacts(car.Main.GameObject, e);
 
         return new CarEffectsRig(marks, dust, tracks, trails, motor, steering, impacts, [.. arms], [.. hubs])
         {
@@ -231,6 +227,17 @@ public static class CarEffects
         steering.steeringOff = ServoOut.Value;
         steering.pitchRange = e.ServoPitchRange;
         return steering;
+    }
+
+    /// <summary>The shell's knocks, on the object whose contacts they follow (the body with its colliders).</summary>
+    public static ImpactSounds Impacts(GameObject go, CarEffectsTuning e)
+    {
+        var impacts = go.AddComponent<ImpactSounds>();
+        impacts.impactSource = VehicleParts.Source(go, null, loop: false);
+        impacts.hardImpact = Knock.Value;
+        impacts.volumeMult = e.ImpactVolumePerSpeed;
+        impacts.pitchRange = e.ImpactPitchRange;
+        return impacts;
     }
 
     /// <summary>The tyre squeal, following how hard the wheels of <paramref name="tracks"/> skid.</summary>

@@ -94,4 +94,38 @@ public class BuggyEffectsTests(ITestOutputHelper output)
         Assert.True(fx.Skid.skidSource.Volume < 0.01f);
         Assert.Equal(1, servo.steeringSource.CountOneShots(servo.steeringOff!));
     }
+
+    // Dropped on its wheels it plays the tyres' landing and lays no marks; dropped on its roof the shell knocks.
+    [Fact]
+    public void A_drop_on_the_wheels_lands_softly_and_one_on_the_roof_knocks()
+    {
+        using var f = new Floor();
+        var fx = f.Fx;
+        var body = f.Buggy.Body;
+        var tyres = fx.Tracks[0].tireNoises!;
+        var knocks = fx.Impacts.impactSource!;
+        int Landings() => tyres.CountOneShots(fx.Tracks[0].tireHit!);
+        int Knocks() => knocks.CountOneShots(fx.Impacts.hardImpact!);
+        var (landed, knocked, marks) = (Landings(), Knocks(), fx.Marks.MarkCount);
+
+        void Drop(Quaternion turn)
+        {
+            body.Transform.SetPositionAndRotation(new Vector3(0f, 2.5f, 0f), turn);
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            f.Host.RunFor(1.5f, Frame);
+        }
+        Drop(Quaternion.Identity);
+        output.WriteLine($"on its wheels: landings {landed} -> {Landings()}, knocks {knocked} -> {Knocks()}, marks {marks} -> {fx.Marks.MarkCount}");
+        Assert.True(Landings() > landed, "no landing sound");
+        Assert.Equal(knocked, Knocks());
+        Assert.Equal(marks, fx.Marks.MarkCount);
+
+        (landed, knocked) = (Landings(), Knocks());
+        f.Buggy.Recovery.autoFlipSeconds = 0f;
+        Drop(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
+        output.WriteLine($"on its roof: landings {landed} -> {Landings()}, knocks {knocked} -> {Knocks()}, volume {knocks.Volume:F2}");
+        Assert.True(Knocks() > knocked, "the shell hit the floor without a knock");
+        Assert.Equal(landed, Landings());
+    }
 }
