@@ -107,7 +107,7 @@ public static class VehicleParts
             var hiss = 0f;
             for (var g = 0; g < grains; g++)
                 hiss += MathF.Sin(MathF.Tau * grainHz[g] * t + grainPhase[g]);
-            samples[i] = Math.Clamp((squeal * chatter + 0.06f * hiss) * volume, -1f, 1f);
+            samples[i] = Math.Clamp((squeal * chatter + 0.025f * hiss) * volume, -1f, 1f);
         }
         return new AudioClip("TyreSqueal", samples, rate);
     }
