@@ -204,12 +204,11 @@ public class NewTracks : Component
             var sliding = wheelCollider is not null ? wheelCollider.slide > slideShare : MathF.Abs(s) > 8f;
             if (sliding)
                 skid = wheelCollider is not null ? wheelCollider.slide : Math.Clamp(MathF.Abs(s) / 16f, 0f, 1f);
-            if (sliding || !onlySlides)
-            {
-                colPoint = hit.Point - Vector3.UnitY;
-                norm = hit.Normal;
-            }
-            else
+            // The point follows the ground while the wheel rolls too: the strip breaks, and the next slide starts
+            // where it begins, not joined by a straight bar to where the last one ended.
+            colPoint = hit.Point - Vector3.UnitY;
+            norm = hit.Normal;
+            if (!sliding && onlySlides)
                 track = -1;
         }
         else
