@@ -155,6 +155,8 @@ public class NewTracks : Component
     /// <summary>How hard the wheel skids on the ground now, 0 to 1 (0 rolling, in the air or in water); the skid sound follows it.</summary>
     public float skid;
 
+    private bool _sliding;
+
     /// <summary>Where the pitch variation comes from; tests seed it.</summary>
     public IRandom random = new SeededRandom();
 
@@ -182,6 +184,7 @@ public class NewTracks : Component
             s = Transform.InverseTransformDirection(rigid.Velocity).Y;
 
         skid = 0f;
+        _sliding &= !inAir;
         if (Ground(out var hit))
         {
             if (IsWater(hit.Collider))
@@ -201,7 +204,10 @@ public class NewTracks : Component
                     rigid.AddForce(Vector3.UnitY * (rigid.Velocity.Y * -250f));
             }
             inAir = false;
-            var sliding = wheelCollider is not null ? wheelCollider.slide > slideShare : MathF.Abs(s) > 8f;
+            // Once sliding, a wheel collider keeps marking down to half that slide: its load rises and falls over
+            // every bump, and the strip would break into dashes.
+            var sliding = wheelCollider is not null ? wheelCollider.slide > (_sliding ? slideShare * 0.5f : slideShare) : MathF.Abs(s) > 8f;
+            _sliding = sliding;
             if (sliding)
                 skid = wheelCollider is not null ? wheelCollider.slide : Math.Clamp(MathF.Abs(s) / 16f, 0f, 1f);
             // The point follows the ground while the wheel rolls too: the strip breaks, and the next slide starts
