@@ -1,6 +1,5 @@
 using System.Numerics;
 using Torqlane.Content.Vehicle;
-using Torqlane.Engine.Audio;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Physics;
@@ -15,7 +14,8 @@ public class BuggyEffectsTests(ITestOutputHelper output)
 {
     private const float Frame = 1f / 30f;
 
-    private sealed class Floor : IDisposable
+    // The buggy settled on a plain floor named "Ground", with the real input handler.
+    internal sealed class Floor : IDisposable
     {
         public readonly HeadlessHost Host = new();
         public readonly BuggyRig Buggy;

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Torqlane.Content.Vehicle;
-using Torqlane.Engine.Core;
-using Torqlane.Engine.Hosting;
-using Torqlane.Engine.Physics;
 using Torqlane.Game.Vehicle;
 
 namespace Torqlane.Game.Tests.Vehicle;
@@ -16,27 +13,14 @@ public class WheelColliderTests
     [Fact]
     public void A_wheel_reports_its_ground_its_sideways_slip_and_its_slide()
     {
-        using var host = new HeadlessHost();
-        BuggyRig buggy = null!;
-        Collider ground = null!;
-        host.Runtime.Scenes.Register(9, new SceneBuilder((rt, _) =>
-        {
-            var floor = rt.CreateGameObject("Ground");
-            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            var box = floor.AddComponent<BoxCollider>();
-            box.Size = new Vector3(400f, 1f, 400f);
-            ground = box;
-            buggy = BuggyTemplate.Build(rt, null, new BuggyTuning { Sounds = false, Effects = false });
-        }), "Floor");
-        host.LoadScene(9);
-        host.RunFor(1f, Frame);
-        var body = buggy.Body;
+        using var f = new BuggyEffectsTests.Floor(new BuggyTuning { Sounds = false, Effects = false });
+        var (host, buggy, body) = (f.Host, f.Buggy, f.Buggy.Body);
 
         // Standing: on the floor, holding.
         foreach (var w in buggy.Wheels)
         {
             Assert.True(w.GetGroundHit(out var hit));
-            Assert.Same(ground, hit.Collider);
+            Assert.Equal("Ground", hit.Collider.GameObject.Name);
             Assert.Equal(0f, hit.Point.Y, 0.01f);
             Assert.True(MathF.Abs(w.sidewaysSlip) < 0.05f && w.slide == 0f, $"standing: slip {w.sidewaysSlip:F3}, slide {w.slide:F2}");
         }
