@@ -43,7 +43,7 @@ public class WheelCollider : Component
     public Vector3 worldPosition;
     public Quaternion worldRotation = Quaternion.Identity;
 
-    /// <summary>Sideways speed of the tyre over the ground last step, units/s (+ towards the body's right); 0 off the ground.</summary>
+    /// <summary>Sideways speed of the tyre over the ground last step, units/s (+ towards the wheel's right, as it is steered); 0 off the ground.</summary>
     public float sidewaysSlip { get; private set; }
 
     /// <summary>
