@@ -2,19 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Geometry;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Rendering;
-using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
-using Torqlane.Formats.Tracks;
-using Torqlane.Game.Cameras;
 using Torqlane.Game.Profile;
-using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.Bench;
 
@@ -54,19 +49,11 @@ public static class FrameBench
         var measured = Arg(1, 90);
         var warmUp = Arg(2, 30);
 
-        if (!WindowHost.CanOpenWindow)
-        {
-            Console.Error.WriteLine("frame: no display to open a window on (DISPLAY is not set); run it as");
-            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Torqlane.Bench -- frame");
+        if (!WindowBench.CanOpenWindow("frame"))
             return 1;
-        }
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
-        store.SetString("UserName", "Bench");
-        var levels = Tracks.Select(name => Official.AllLevels.First(t => t.Name == name).Level).ToArray();
+        var bench = new WindowBench(Tracks);
+        var (runtime, store) = (bench.Runtime, bench.Store);
         var segments = new List<Segment>();
         for (var r = 0; r < rounds; r++)
         {
@@ -84,22 +71,7 @@ public static class FrameBench
         if (only is not null)
             segments.RemoveAll(s => s.Kind is not ("reference" or "empty") && !only.Contains(s.Kind));
 
-        var track = 0;
         int? defaultLevel = null;
-        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
-        {
-            var scene = RaceScene.Build(rt);
-            // Straight into the race as a player drives it: past the start menu that holds the race paused
-            // (and the name dialog it opens for a player with no name yet).
-            scene.RaceLoop.Mode.GameObject.SetActive(false);
-            rt.Clock.TimeScale = 1f;
-            // The level stays as the segment set it, and frames are not held to the player's frame cap.
-            foreach (var watchdog in rt.FindObjectsOfType<DisableEffects>(includeInactive: true))
-                watchdog.Enabled = false;
-            foreach (var cap in rt.FindObjectsOfType<SetFPS>(includeInactive: true))
-                cap.Enabled = false;
-            var pilot = Autopilot.Drive(rt, scene.Input, scene.Car, levels[track]);
-        }), RaceScene.Name);
         runtime.Scenes.Register(ReferenceScene, new SceneBuilder((rt, _) => BuildReference(rt)), "FrameReference");
         runtime.Scenes.Register(ReferenceScene + 1, new SceneBuilder((rt, _) => BuildEmpty(rt)), "FrameEmpty");
 
@@ -145,9 +117,7 @@ public static class FrameBench
                     store.SetInt(VehicleKeys.GraphicsSetting, level);
                 else
                     store.DeleteKey(VehicleKeys.GraphicsSetting);
-                track = segments[i].Track;
-                TrackViewer.HandOver(store, levels[track], TrackViewer.IdOf(Tracks[track]));
-                runtime.Scenes.LoadScene(RaceScene.Number);
+                bench.LoadRace(segments[i].Track);
             });
             runtime.AddSystem(director);
             var probe = args.Contains("--probe") ? new UpdateProbe(runtime, director) : null;
@@ -413,13 +383,7 @@ public static class FrameBench
         }
     }
 
-    private static double Percentile(List<double> values, double p)
-    {
-        if (values.Count == 0)
-            return double.NaN;
-        var sorted = values.Order().ToArray();
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-    }
+    private static double Percentile(List<double> values, double p) => WindowBench.Percentile(values, p);
 
     /// <summary>
     /// 100 textured boxes in a 10 x 10 field, 300 props (posts, cones and crates in three paints) among them,

@@ -1,17 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Rendering;
-using Torqlane.Engine.Storage;
 using Torqlane.Engine.UI;
-using Torqlane.Formats.Tracks;
-using Torqlane.Game.Cameras;
 using Torqlane.Game.Profile;
 using Torqlane.Game.Shell;
-using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.Bench;
 
@@ -41,20 +36,12 @@ public static class HudBench
         var rounds = Arg(0, 4);
         var cycles = Arg(1, 40);
         var warmUp = Arg(2, 40);
-        if (!WindowHost.CanOpenWindow)
-        {
-            Console.Error.WriteLine("hud: no display to open a window on (DISPLAY is not set); run it as");
-            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Torqlane.Bench -- hud");
+        if (!WindowBench.CanOpenWindow("hud"))
             return 1;
-        }
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
-        store.SetString("UserName", "Bench");
+        var bench = new WindowBench(Tracks);
+        var (runtime, store) = (bench.Runtime, bench.Store);
         store.SetInt(VehicleKeys.GraphicsSetting, LowLevel);
-        var levels = Tracks.Select(name => Official.AllLevels.First(t => t.Name == name).Level).ToArray();
 
         State[] raceStates = [new("race", true, true), new("race-no-ui", false, true), new("hud-alone", true, false), new("race-no-world-no-ui", false, false)];
         State[] menuStates = [new("settings", true, true), new("settings-no-ui", false, true)];
@@ -65,18 +52,6 @@ public static class HudBench
             blocks.Add(new Block("menu", -1, menuStates));
         }
 
-        var track = 0;
-        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
-        {
-            var scene = RaceScene.Build(rt);
-            scene.RaceLoop.Mode.GameObject.SetActive(false);
-            rt.Clock.TimeScale = 1f;
-            foreach (var watchdog in rt.FindObjectsOfType<DisableEffects>(includeInactive: true))
-                watchdog.Enabled = false;
-            foreach (var cap in rt.FindObjectsOfType<SetFPS>(includeInactive: true))
-                cap.Enabled = false;
-            Autopilot.Drive(rt, scene.Input, scene.Car, levels[track]);
-        }), RaceScene.Name);
         MainMenuScene.Register(runtime.Scenes);
 
         using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 60f });
@@ -125,9 +100,7 @@ public static class HudBench
                 var b = blocks[block];
                 if (b.Scene == "race")
                 {
-                    track = b.Track;
-                    TrackViewer.HandOver(store, levels[track], TrackViewer.IdOf(Tracks[track]));
-                    runtime.Scenes.LoadScene(RaceScene.Number);
+                    bench.LoadRace(b.Track);
                 }
                 else
                 {
@@ -178,11 +151,7 @@ public static class HudBench
         return 0;
     }
 
-    private static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-    }
+    private static double Percentile(List<double> values, double p) => WindowBench.Percentile(values, p);
 
     private sealed class RenderMark : IEngineSystem
     {

@@ -1,11 +1,8 @@
-using Torqlane.App.Shell;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Device;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Net;
-using Torqlane.Engine.Rendering;
-using Torqlane.Engine.Storage;
 using Torqlane.Game.Online;
 using Torqlane.Server;
 using Torqlane.Testing;
@@ -66,10 +63,8 @@ public class DailyPanelScreenshotTests
         var folder = Directory.CreateTempSubdirectory("torqlane-daily-shot-").FullName;
         await using var server = await EmbeddedServer.StartAsync("http://127.0.0.1:0", folder,
             settings: new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" });
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
+        using var window = new GameWindow();
+        var (runtime, store) = (window.Runtime, window.Store);
         runtime.Services.Set<IDeviceInfo>(new FakeDeviceInfo { UtcNow = DateTime.SpecifyKind(new DateTime(2026, 12, 24, 9, 42, 17), DateTimeKind.Utc) });
         var reward = Environment.GetEnvironmentVariable(RewardVariable) == "1";
         runtime.Services.Set<IWebClient>(reward ? CannedReplies(runtime) : new WebClient(runtime.MainThread));
@@ -80,14 +75,12 @@ public class DailyPanelScreenshotTests
         store.SetInt("Coins", 1240);
         TrackSelectionScene.Register(runtime.Scenes);
 
-        using var host = new WindowHost(runtime, new WindowHostOptions { Width = width, Height = height, TargetFps = 30 });
-        GameShell.AddRenderSystems(runtime);
+        window.Open(new WindowHostOptions { Width = width, Height = height, TargetFps = 30 });
         runtime.Scenes.LoadScene(TrackSelectionScene.SceneNumber);
-        var director = runtime.CreateGameObject("ShotDirector").AddComponent<ShotDirector>();
+        var director = window.AddDirector<ShotDirector>();
         runtime.DontDestroyOnLoad(director.GameObject);
         director.path = shot!;
-        director.close = host.RequestClose;
-        host.Run();
+        window.Run();
         try { Directory.Delete(folder, true); } catch (IOException) { }
         Assert.True(director.taken, "the picture was taken:\n" + string.Join("\n", runtime.Log.Recent.TakeLast(20)));
     }
@@ -111,10 +104,9 @@ public class DailyPanelScreenshotTests
         };
     }
 
-    private sealed class ShotDirector : Component
+    private sealed class ShotDirector : WindowDirector
     {
         public string path = "";
-        public Action? close;
         public bool taken;
         private int _frames;
         private int _ready = -1;
@@ -124,7 +116,7 @@ public class DailyPanelScreenshotTests
             if (Runtime is not { } rt)
                 return;
             if (++_frames > 600 || (taken && _frames > _ready + 3))
-                close?.Invoke();
+                Close();
             if (taken || !rt.Services.TryGet<TrackSelectionParts>(out var parts) || parts.Selection.dailyChallenge is not { nextChangeUtc: not null })
                 return;
             // As a keyboard or controller player sees it: the focused control marked.
@@ -135,7 +127,7 @@ public class DailyPanelScreenshotTests
                 _ready = _frames + 20;
             if (_frames < _ready)
                 return;
-            rt.GetSystem<ScreenCapture>().CaptureScreenshot(path);
+            Capture(path);
             taken = true;
         }
     }
@@ -173,10 +165,8 @@ public class AnnouncementScreenshotTests
     {
         var shot = Environment.GetEnvironmentVariable(ShotVariable);
         Skip.If(string.IsNullOrEmpty(shot), "Runs only as the child of the announcement screenshot test.");
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
+        using var window = new GameWindow();
+        var (runtime, store) = (window.Runtime, window.Store);
         var device = new FakeDeviceInfo();
         runtime.Services.Set<IDeviceInfo>(device);
         runtime.Services.Set<IWebClient>(new FakeWebClient(runtime.MainThread)
@@ -190,35 +180,34 @@ public class AnnouncementScreenshotTests
         store.SetString("ShowNew", device.AppVersion);
         store.SetInt("HowToDriveShown", 1);
         MainMenuScene.Register(runtime.Scenes);
-        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 30 });
-        GameShell.AddRenderSystems(runtime);
+        window.Open(new WindowHostOptions { TargetFps = 30 });
         runtime.Scenes.LoadScene(0);
-        var taken = false;
-        var frames = 0;
-        var director = runtime.CreateGameObject("ShotDirector").AddComponent<FrameHook>();
+        var director = window.AddDirector<ShotDirector>();
         runtime.DontDestroyOnLoad(director.GameObject);
-        director.onUpdate = () =>
-        {
-            frames++;
-            var check = runtime.FindObjectOfType<CheckForAnnouncement>();
-            if (!taken && check is { Showing: true } && frames > 90)
-            {
-                if (runtime.Services.TryGet<Torqlane.Engine.UI.UiSystem>(out var ui))
-                    ui.ShowFocus = true;
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(shot!);
-                taken = true;
-            }
-            if (frames > 400 || (taken && frames > 100))
-                host.RequestClose();
-        };
-        host.Run();
-        Assert.True(taken, string.Join("\n", runtime.Log.Recent.TakeLast(20)));
+        director.path = shot!;
+        window.Run();
+        Assert.True(director.taken, string.Join("\n", runtime.Log.Recent.TakeLast(20)));
     }
 
-    private sealed class FrameHook : Component
+    private sealed class ShotDirector : WindowDirector
     {
-        public Action? onUpdate;
+        public string path = "";
+        public bool taken;
+        private int _frames;
 
-        public override void Update() => onUpdate?.Invoke();
+        public override void Update()
+        {
+            _frames++;
+            var check = FindObjectOfType<CheckForAnnouncement>();
+            if (!taken && check is { Showing: true } && _frames > 90)
+            {
+                if (Runtime!.Services.TryGet<Torqlane.Engine.UI.UiSystem>(out var ui))
+                    ui.ShowFocus = true;
+                Capture(path);
+                taken = true;
+            }
+            if (_frames > 400 || (taken && _frames > 100))
+                Close();
+        }
     }
 }

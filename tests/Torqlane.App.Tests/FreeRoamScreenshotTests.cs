@@ -1,9 +1,5 @@
-using Torqlane.Testing;
-using Torqlane.App.Shell;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
-using Torqlane.Engine.Hosting;
-using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
 using Torqlane.Game.Cameras;
 using Torqlane.Game.Tracks;
@@ -31,21 +27,12 @@ public class FreeRoamScreenshotTests
     [SkippableFact]
     public void Each_world_is_seen_from_behind_the_car()
     {
-        WindowedChild.SkipUnlessAWindowCanOpen();
-        var folder = Directory.CreateTempSubdirectory("torqlane-freeroam-").FullName;
-        var log = WindowedChild.Run(typeof(FreeRoamScreenshotTests), nameof(Worlds_render_in_this_process),
-            new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
+        var child = WindowShots.Take(typeof(FreeRoamScreenshotTests), nameof(Worlds_render_in_this_process), FolderVariable, TimeSpan.FromMinutes(4));
         foreach (var world in FreeRoamLevel.Worlds.Concat(Extras))
         {
-            var shot = Path.Combine(folder, world switch { "baked" => BakedShot, "buggy" => BuggyShot, _ => ShotName(world) });
-            Assert.True(File.Exists(shot), $"No picture of {world}:\n{log}");
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
-            var png = PngPixels.Read(shot);
-            var colours = new HashSet<(int, int, int)>();
-            for (var y = 0; y < png.Height; y += 4)
-                for (var x = 0; x < png.Width; x += 4)
-                    colours.Add((png[x, y].Item1 >> 4, png[x, y].Item2 >> 4, png[x, y].Item3 >> 4));
-            Assert.True(colours.Count >= 30, $"{world}: only {colours.Count} distinct colours");
+            var shot = child.Kept(world switch { "baked" => BakedShot, "buggy" => BuggyShot, _ => ShotName(world) }, $"No picture of {world}");
+            var colours = PngPixels.Read(shot).DistinctColours(step: 4);
+            Assert.True(colours >= 30, $"{world}: only {colours} distinct colours");
         }
     }
 
@@ -55,34 +42,27 @@ public class FreeRoamScreenshotTests
         var folder = Environment.GetEnvironmentVariable(FolderVariable);
         Skip.If(string.IsNullOrEmpty(folder), "Runs only as the child of the free-roam screenshot test.");
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
+        using var window = new GameWindow();
+        var store = window.Store;
         var taken = new List<string>();
         store.SetInt("GraphicsSetting", 3);
-        runtime.Scenes.Register(FreeRoamScene.Number, new SceneBuilder((rt, _) =>
+        window.Runtime.Scenes.Register(FreeRoamScene.Number, new SceneBuilder((rt, _) =>
         {
             var scene = FreeRoamScene.Build(rt);
-            var director = rt.CreateGameObject("Director").AddComponent<Director>();
+            var director = window.AddDirector<Director>("Director");
             director.scene = scene;
             director.folder = folder!;
             director.taken = taken;
             director.store = store;
         }), FreeRoamScene.Name);
-        Content.Tracks.FreeRoamWorlds.Register(runtime.Scenes);
+        Content.Tracks.FreeRoamWorlds.Register(window.Runtime.Scenes);
 
-        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 30f });
-        GameShell.AddRenderSystems(runtime);
-        runtime.Scenes.LoadScene(FreeRoamScene.Number);
-        Director.close = host.RequestClose;
-        host.Run();
+        window.Run(FreeRoamScene.Number);
         Assert.Equal(FreeRoamLevel.Worlds.Count + Extras.Length, taken.Count);
     }
 
-    private sealed class Director : Component
+    private sealed class Director : WindowDirector
     {
-        public static Action? close;
         public FreeRoamSceneParts? scene;
         public string folder = "";
         public List<string> taken = [];
@@ -107,7 +87,7 @@ public class FreeRoamScreenshotTests
             {
                 var extra = taken.Count - FreeRoamLevel.Worlds.Count;
                 var name = extra switch { 0 => BakedShot, 1 => BuggyShot, _ => ShotName(scene.Level.world) };
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, name));
+                Capture(Path.Combine(folder, name));
                 taken.Add(scene.Level.world);
                 _nextIn = 3;
             }
@@ -115,7 +95,7 @@ public class FreeRoamScreenshotTests
             {
                 var extra = taken.Count - FreeRoamLevel.Worlds.Count;
                 if (extra >= Extras.Length)
-                    close?.Invoke();
+                    Close();
                 else
                 {
                     store!.SetInt(FreeRoamSelect.SelectionKey, extra switch { 0 => FreeRoamLevel.Worlds.Count - 1, 1 => 0, _ => taken.Count });
@@ -125,7 +105,7 @@ public class FreeRoamScreenshotTests
                 }
             }
             if (t > 60f)
-                close?.Invoke();
+                Close();
         }
     }
 }

@@ -1,17 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
-using Torqlane.Testing;
-using Torqlane.App.Shell;
 using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Rendering;
 using Torqlane.Engine.Storage;
-using Torqlane.Formats.Tracks;
 using Torqlane.Game.Cameras;
 using Xunit.Abstractions;
-using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.App.Tests;
 
@@ -30,17 +26,13 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
     [SkippableFact]
     public void Each_graphics_level_draws_the_same_frame_and_looks_different_from_the_level_below()
     {
-        WindowedChild.SkipUnlessAWindowCanOpen();
-        var folder = Directory.CreateTempSubdirectory("torqlane-levels-").FullName;
-        var log = WindowedChild.Run(typeof(GraphicsLevelScreenshotTests), nameof(Levels_render_in_this_process),
-            new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
+        var child = WindowShots.Take(typeof(GraphicsLevelScreenshotTests), nameof(Levels_render_in_this_process), FolderVariable, TimeSpan.FromMinutes(4));
+        var folder = child.Folder;
         var timings = File.ReadAllLines(Path.Combine(folder, "timings.txt"))
             .Select(l => l.Split(' ')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => float.Parse(p[1], CultureInfo.InvariantCulture));
         for (var level = 0; level < 5; level++)
         {
-            var shot = Path.Combine(folder, ShotName(level));
-            Assert.True(File.Exists(shot), $"No picture of level {level}:\n{log}");
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), ShotName(level)), overwrite: true);
+            child.Kept(ShotName(level), $"No picture of level {level}");
             output.WriteLine($"level {level} ({GraphicsLevels.Names[level]}): median frame {timings[level]:F1} ms");
         }
         // What each level costs is the frame benchmark's to measure (a busy machine's timings prove nothing here);
@@ -72,36 +64,24 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
         var folder = Environment.GetEnvironmentVariable(FolderVariable);
         Skip.If(string.IsNullOrEmpty(folder), "Runs only as the child of the graphics level test.");
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
-        var level = Official.AllLevels.First(t => t.Name == Track).Level;
-        TrackViewer.HandOver(store, level);
+        using var window = new GameWindow();
+        var level = window.HandOverOfficial(Track, asOfficial: false);
         Director? director = null;
-        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
+        window.OnRace(scene =>
         {
-            var scene = RaceScene.Build(rt);
-            scene.RaceLoop.Mode.Skip();
-            var pilot = Autopilot.Drive(rt, scene.Input, scene.Car, level);
-            director = rt.CreateGameObject("Director").AddComponent<Director>();
+            Autopilot.Drive(window.Runtime, scene.Input, scene.Car, level);
+            director = window.AddDirector<Director>("Director");
             director.folder = folder!;
-        }), RaceScene.Name);
-
-        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 30f });
-        GameShell.AddRenderSystems(runtime);
-        runtime.Scenes.LoadScene(RaceScene.Number);
-        Director.close = host.RequestClose;
-        host.Run();
+        });
+        window.Run(RaceScene.Number);
         Assert.True(director?.done, "every level was drawn");
     }
 
     // Drives for three seconds, holds the frame, then draws it at each level in rounds up and down (a busy
     // machine's drift falls on every level alike): 20 frames to settle, 40 timed (real time between frames);
     // the picture on the first round.
-    private sealed class Director : Component
+    private sealed class Director : WindowDirector
     {
-        public static Action? close;
         public string folder = "";
         public bool done;
         private static readonly int[] Rounds = [0, 1, 2, 3, 4, 4, 3, 2, 1, 0, 0, 1, 2, 3, 4];
@@ -137,7 +117,7 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
             if (_frame == 60)
             {
                 if (_step < 5)
-                    runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, ShotName(_level)));
+                    Capture(Path.Combine(folder, ShotName(_level)));
                 if (!_all.TryGetValue(_level, out var list))
                     _all[_level] = list = [];
                 list.AddRange(_times);
@@ -153,7 +133,7 @@ public class GraphicsLevelScreenshotTests(ITestOutputHelper output)
                     }
                     File.WriteAllLines(Path.Combine(folder, "timings.txt"), _timings);
                     done = true;
-                    close?.Invoke();
+                    Close();
                     return;
                 }
                 _level = Rounds[_step];

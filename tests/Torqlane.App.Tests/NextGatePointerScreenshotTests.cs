@@ -1,14 +1,7 @@
-using Torqlane.Testing;
-using Torqlane.App.Shell;
+using System.Numerics;
 using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
-using Torqlane.Engine.Core;
-using Torqlane.Engine.Hosting;
-using Torqlane.Engine.Rendering;
-using Torqlane.Engine.Storage;
-using Torqlane.Formats.Tracks;
 using Torqlane.Game.Race;
-using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.App.Tests;
 
@@ -25,24 +18,11 @@ public class NextGatePointerScreenshotTests
     [SkippableFact]
     public void The_next_gate_arrow_shows_over_the_car_in_a_race()
     {
-        WindowedChild.SkipUnlessAWindowCanOpen();
-        var folder = Directory.CreateTempSubdirectory("torqlane-pointer-shots-").FullName;
-        var log = WindowedChild.Run(typeof(NextGatePointerScreenshotTests), nameof(Pointer_renders_in_this_process),
-            new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(3));
-        var shot = Path.Combine(folder, Shot);
-        Assert.True(File.Exists(shot), $"The windowed race wrote no screenshot:\n{log}");
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), Shot), overwrite: true);
+        var child = WindowShots.Take(typeof(NextGatePointerScreenshotTests), nameof(Pointer_renders_in_this_process), FolderVariable, TimeSpan.FromMinutes(3));
+        var shot = child.Kept(Shot, "The windowed race wrote no screenshot");
 
         // The arrow's cyan above the middle of the picture, where the car is.
-        var png = PngPixels.Read(shot);
-        var cyan = 0;
-        for (var y = 120; y < 480; y += 2)
-            for (var x = 400; x < 880; x += 2)
-            {
-                var (r, g, b) = png[x, y];
-                if (r < 120 && g > 170 && b > 200)
-                    cyan++;
-            }
+        var cyan = PngPixels.Read(shot).Count(400, 120, 880, 480, 2, p => p.R < 120 && p.G > 170 && p.B > 200);
         Assert.True(cyan > 30, $"the arrow is not over the car ({cyan} cyan pixels)");
     }
 
@@ -52,63 +32,47 @@ public class NextGatePointerScreenshotTests
         var folder = Environment.GetEnvironmentVariable(FolderVariable);
         Skip.If(string.IsNullOrEmpty(folder), "Runs only as the child of the next-gate screenshot test.");
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
-        var level = Official.AllLevels.First(t => t.Name == Track).Level;
-        TrackViewer.HandOver(store, level, TrackViewer.IdOf(Track));
-
+        using var window = new GameWindow();
+        var level = window.HandOverOfficial(Track);
         Director? director = null;
-        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
+        window.OnRace(scene =>
         {
-            var scene = RaceScene.Build(rt);
-            scene.RaceLoop.Mode.GameObject.SetActive(false);
-            rt.Clock.TimeScale = 1f;
-            Autopilot.Drive(rt, scene.Input, scene.Car, level);
-            director = rt.CreateGameObject("ShotDirector").AddComponent<Director>();
+            Autopilot.Drive(window.Runtime, scene.Input, scene.Car, level);
+            director = window.AddDirector<Director>();
             director.scene = scene;
             director.folder = folder!;
-        }), RaceScene.Name);
-
-        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 30f });
-        GameShell.AddRenderSystems(runtime);
-        runtime.Scenes.LoadScene(RaceScene.Number);
-        Director.close = host.RequestClose;
-        host.Run();
+        });
+        window.Run(RaceScene.Number);
 
         Assert.True(director?.taken, "the picture was taken");
-        Assert.Equal(0, runtime.Log.ErrorCount);
+        Assert.Equal(0, window.Runtime.Log.ErrorCount);
     }
 
-    private sealed class Director : Component
+    private sealed class Director : WindowDirector
     {
-        public static Action? close;
         public RaceSceneParts? scene;
         public string folder = "";
         public bool taken;
         private int _shownFor;
-        private int _closeIn = -1;
 
         public override void LateUpdate()
         {
-            if (scene is null || Runtime is not { } runtime)
+            if (scene is null)
                 return;
             var pointer = Find("NextGatePointer")?.GetComponent<NextGatePointer>();
             var moving = scene.Car.Main.Velocity.Length() > 5f && scene.RaceLoop.Timer.currentTime > 1f;
             // Preferably turned well off the car's heading (a bend ahead); any showing arrow after a while.
-            var turned = pointer?.arrow is { } arrow && (System.Numerics.Vector3.Dot(arrow.Transform.Forward, scene.Car.Main.Transform.TransformDirection(-System.Numerics.Vector3.UnitX)) < 0.8f
+            var turned = pointer?.arrow is { } arrow && (Vector3.Dot(arrow.Transform.Forward, scene.Car.Main.Transform.TransformDirection(-Vector3.UnitX)) < 0.8f
                 || Time.TimeSinceLevelLoad > 40f);
             _shownFor = pointer?.Target is not null && moving && turned ? _shownFor + 1 : 0;
             // A few frames after it shows, once the chase camera has settled behind the car.
             if (!taken && _shownFor == 6)
             {
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, Shot));
+                Capture(Path.Combine(folder, Shot));
                 taken = true;
-                _closeIn = 3;
+                CloseSoon();
             }
-            if ((_closeIn >= 0 && --_closeIn < 0) || Time.TimeSinceLevelLoad > 60f)
-                close?.Invoke();
+            CloseWhenDue(giveUpAfter: 60f);
         }
     }
 }

@@ -1,13 +1,6 @@
-using Torqlane.Testing;
-using Torqlane.App.Shell;
 using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
-using Torqlane.Engine.Core;
-using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Input;
-using Torqlane.Engine.Rendering;
-using Torqlane.Engine.Storage;
-using Torqlane.Formats.Tracks;
 using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.App.Tests;
@@ -28,29 +21,18 @@ public class NoviceScreenshotTests
     [MemberData(nameof(Tracks))]
     public void A_novice_lap_is_seen_from_behind_the_car(string track)
     {
-        WindowedChild.SkipUnlessAWindowCanOpen();
-
-        var folder = Directory.CreateTempSubdirectory("torqlane-novice-shots-").FullName;
-        var log = WindowedChild.Run(typeof(NoviceScreenshotTests), nameof(Novice_lap_renders_in_this_process),
-            new Dictionary<string, string> { [FolderVariable] = folder, [TrackVariable] = track }, TimeSpan.FromMinutes(4));
-        var shots = Directory.GetFiles(folder, "*.png");
-        Assert.True(shots.Length >= 3, $"The windowed lap wrote {shots.Length} pictures:\n{log}");
+        var child = WindowShots.Take(typeof(NoviceScreenshotTests), nameof(Novice_lap_renders_in_this_process), FolderVariable, TimeSpan.FromMinutes(4),
+            new Dictionary<string, string> { [TrackVariable] = track });
+        var shots = Directory.GetFiles(child.Folder, "*.png");
+        Assert.True(shots.Length >= 3, $"The windowed lap wrote {shots.Length} pictures:\n{child.Log}");
         foreach (var shot in shots)
         {
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
+            WindowShots.Keep(shot);
             var png = PngPixels.Read(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
             // The car's orange paint near the middle: the camera is behind the car, outside it.
-            var orange = 0;
-            var total = 0;
-            for (var y = 200; y < 620; y += 2)
-                for (var x = 340; x < 940; x += 2)
-                {
-                    var (r, g, b) = png[x, y];
-                    total++;
-                    if (r > 150 && g is > 50 and < 150 && b < 70)
-                        orange++;
-                }
+            var orange = png.Count(340, 200, 940, 620, 2, p => p.R > 150 && p.G is > 50 and < 150 && p.B < 70);
+            var total = png.Count(340, 200, 940, 620, 2, _ => true);
             Assert.True(orange > 100, $"{Path.GetFileName(shot)}: the car is not in the middle of the picture ({orange} orange pixels)");
             Assert.True(orange < total / 3, $"{Path.GetFileName(shot)}: the car fills the view ({orange} of {total}): the camera is in it");
         }
@@ -64,72 +46,56 @@ public class NoviceScreenshotTests
         var track = Environment.GetEnvironmentVariable(TrackVariable);
         Skip.If(string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(track), "Runs only as the child of the novice screenshot test.");
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
-        var level = Official.AllLevels.First(t => t.Name == track).Level;
-        TrackViewer.HandOver(store, level, TrackViewer.IdOf(track!));
+        using var window = new GameWindow();
+        var level = window.HandOverOfficial(track!);
         // The novice's keys: the window's own keyboard is not read.
         var keys = new SimulatedInput();
-        InputSystem.Install(runtime, keys);
+        InputSystem.Install(window.Runtime, keys);
 
         Director? director = null;
-        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
+        window.OnRace(scene =>
         {
-            var scene = RaceScene.Build(rt);
-            scene.RaceLoop.Mode.GameObject.SetActive(false);
-            rt.Clock.TimeScale = 1f;
-            var driver = rt.CreateGameObject("Novice").AddComponent<NoviceDriver>();
+            var driver = window.Runtime.CreateGameObject("Novice").AddComponent<NoviceDriver>();
             driver.keys = keys;
             driver.car = scene.Car.Main;
             driver.controls = scene.Car.Controls;
             driver.path = TrackPath.Of(level);
             driver.seed = 3;
-            director = rt.CreateGameObject("Director").AddComponent<Director>();
+            director = window.AddDirector<Director>("Director");
             director.scene = scene;
             director.folder = folder!;
             director.prefix = "torqlane-novice-" + track!.ToLowerInvariant().Replace(' ', '-');
-        }), RaceScene.Name);
-
-        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 60f });
-        GameShell.AddRenderSystems(runtime);
-        runtime.Scenes.LoadScene(RaceScene.Number);
-        Director.close = host.RequestClose;
-        host.Run();
+        });
+        window.Run(RaceScene.Number, GameWindow.FixedFrames(1f / 60f));
 
         Assert.NotNull(director);
         Assert.True(director!.taken >= 3, $"pictures taken: {director.taken}");
-        Assert.Equal(0, runtime.Log.ErrorCount);
+        Assert.Equal(0, window.Runtime.Log.ErrorCount);
     }
 
     /// <summary>Takes three pictures, six seconds apart, while the car is moving, then ends.</summary>
-    private sealed class Director : Component
+    private sealed class Director : WindowDirector
     {
-        public static Action? close;
         public RaceSceneParts? scene;
         public string folder = "";
         public string prefix = "";
         public int taken;
         private float _next = 4f;
-        private int _closeIn = -1;
 
         public override void Update()
         {
-            if (scene is null || Runtime is not { } runtime)
+            if (scene is null)
                 return;
             var timer = scene.RaceLoop.Timer;
             if (taken < 3 && timer.currentTime > _next && scene.Car.Main.Velocity.Length() > 4f && !scene.Car.Main.IsKinematic)
             {
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, $"{prefix}-{taken + 1}.png"));
+                Capture(Path.Combine(folder, $"{prefix}-{taken + 1}.png"));
                 taken++;
                 _next = timer.currentTime + 6f;
                 if (taken == 3)
-                    _closeIn = 3;
+                    CloseSoon();
             }
-            // Let the capture be served, then end; give up well within the parent's patience.
-            if ((_closeIn >= 0 && --_closeIn < 0) || Time.TimeSinceLevelLoad > 60f)
-                close?.Invoke();
+            CloseWhenDue(giveUpAfter: 60f);
         }
     }
 }

@@ -28,6 +28,32 @@ internal sealed class PngPixels
         }
     }
 
+    /// <summary>
+    /// How many of the pixels sampled every <paramref name="step"/> pixels across the area from
+    /// (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>, <paramref name="y1"/>), ends excluded,
+    /// are of the colour <paramref name="match"/> looks for.
+    /// </summary>
+    public int Count(int x0, int y0, int x1, int y1, int step, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y += step)
+            for (var x = x0; x < x1; x += step)
+                if (match(this[x, y]))
+                    count++;
+        return count;
+    }
+
+    /// <summary>Distinct colours among the pixels sampled every <paramref name="step"/> pixels, quantised to 16
+    /// levels a channel so that dithering and filtering do not count.</summary>
+    public int DistinctColours(int step)
+    {
+        var colours = new HashSet<(int, int, int)>();
+        for (var y = 0; y < Height; y += step)
+            for (var x = 0; x < Width; x += step)
+                colours.Add((this[x, y].R >> 4, this[x, y].G >> 4, this[x, y].B >> 4));
+        return colours.Count;
+    }
+
     public static PngPixels Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

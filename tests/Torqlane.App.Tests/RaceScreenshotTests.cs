@@ -1,14 +1,6 @@
-using Torqlane.Testing;
 using System.Numerics;
-using Torqlane.App.Shell;
 using Torqlane.Content.Race;
 using Torqlane.Content.Scenes;
-using Torqlane.Engine.Core;
-using Torqlane.Engine.Hosting;
-using Torqlane.Engine.Rendering;
-using Torqlane.Engine.Storage;
-using Torqlane.Formats.Tracks;
-using Official = Torqlane.Content.OfficialTracks.OfficialTracks;
 
 namespace Torqlane.App.Tests;
 
@@ -28,35 +20,17 @@ public class RaceScreenshotTests
     [SkippableFact]
     public void A_race_on_an_official_track_is_seen_from_behind_the_car_with_the_ghost_on_the_next_lap()
     {
-        WindowedChild.SkipUnlessAWindowCanOpen();
+        var child = WindowShots.Take(typeof(RaceScreenshotTests), nameof(Race_renders_in_this_process), FolderVariable, TimeSpan.FromMinutes(4));
+        var shots = new[] { ChaseShot, GhostShot }.Select(shot => child.Kept(shot, "The windowed race wrote no screenshots")).ToArray();
 
-        var folder = Directory.CreateTempSubdirectory("torqlane-race-shots-").FullName;
-        var log = WindowedChild.Run(typeof(RaceScreenshotTests), nameof(Race_renders_in_this_process),
-            new Dictionary<string, string> { [FolderVariable] = folder }, TimeSpan.FromMinutes(4));
-        var chase = Path.Combine(folder, ChaseShot);
-        var ghost = Path.Combine(folder, GhostShot);
-        Assert.True(File.Exists(chase) && File.Exists(ghost), $"The windowed race wrote no screenshots:\n{log}");
-        foreach (var shot in new[] { chase, ghost })
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
-
-        foreach (var shot in new[] { chase, ghost })
+        foreach (var shot in shots)
         {
             var png = PngPixels.Read(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
-            var colours = new HashSet<(int, int, int)>();
-            for (var y = 0; y < png.Height; y += 4)
-                for (var x = 0; x < png.Width; x += 4)
-                    colours.Add((png[x, y].Item1 >> 4, png[x, y].Item2 >> 4, png[x, y].Item3 >> 4));
-            Assert.True(colours.Count >= 40, $"{Path.GetFileName(shot)}: only {colours.Count} distinct colours");
+            var colours = png.DistinctColours(step: 4);
+            Assert.True(colours >= 40, $"{Path.GetFileName(shot)}: only {colours} distinct colours");
             // The car's orange body paint near the middle of the picture: the chase camera looks at it from behind.
-            var orange = 0;
-            for (var y = 260; y < 560; y += 2)
-                for (var x = 440; x < 840; x += 2)
-                {
-                    var (r, g, b) = png[x, y];
-                    if (r > 150 && g is > 50 and < 150 && b < 70)
-                        orange++;
-                }
+            var orange = png.Count(440, 260, 840, 560, 2, p => p.R > 150 && p.G is > 50 and < 150 && p.B < 70);
             Assert.True(orange > 150, $"{Path.GetFileName(shot)}: the car is not in the middle of the picture ({orange} orange pixels)");
         }
     }
@@ -68,59 +42,41 @@ public class RaceScreenshotTests
         var folder = Environment.GetEnvironmentVariable(FolderVariable);
         Skip.If(string.IsNullOrEmpty(folder), "Runs only as the child of the race screenshot test.");
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
-        var level = Official.AllLevels.First(t => t.Name == Track).Level;
-        TrackViewer.HandOver(store, level, TrackViewer.IdOf(Track));
-
+        using var window = new GameWindow();
+        var level = window.HandOverOfficial(Track);
         ShotDirector? director = null;
-        runtime.Scenes.Register(RaceScene.Number, new SceneBuilder((rt, _) =>
+        window.OnRace(scene =>
         {
-            var scene = RaceScene.Build(rt);
-            // Straight into the race, past the start menu that holds it paused.
-            scene.RaceLoop.Mode.GameObject.SetActive(false);
-            rt.Clock.TimeScale = 1f;
-            var pilot = Autopilot.Drive(rt, scene.Input, scene.Car, level);
-            director = rt.CreateGameObject("ShotDirector").AddComponent<ShotDirector>();
+            Autopilot.Drive(window.Runtime, scene.Input, scene.Car, level);
+            director = window.AddDirector<ShotDirector>();
             director.scene = scene;
             director.folder = folder!;
-        }), RaceScene.Name);
-
-        // Fixed 1/30 s frames, as the headless race tests use: a busy machine must not make the pilot's
-        // control loop coarse enough to miss the lap the ghost picture needs.
-        using var host = new WindowHost(runtime, new WindowHostOptions { TargetFps = 0, FixedFrameSeconds = 1f / 30f });
-        GameShell.AddRenderSystems(runtime);
-        runtime.Scenes.LoadScene(RaceScene.Number);
-        ShotDirector.close = host.RequestClose;
-        host.Run();
+        });
+        window.Run(RaceScene.Number);
 
         Assert.NotNull(director);
         Assert.True(director!.chaseTaken, "the chase picture was taken");
         Assert.True(director.ghostTaken, $"the ghost picture was taken (laps {director.scene!.RaceLoop.Timer.laps})");
-        Assert.Equal(0, runtime.Log.ErrorCount);
+        Assert.Equal(0, window.Runtime.Log.ErrorCount);
     }
 
     /// <summary>Takes the chase picture on the first straight and the ghost picture early on lap 2.</summary>
-    private sealed class ShotDirector : Component
+    private sealed class ShotDirector : WindowDirector
     {
-        public static Action? close;
         public RaceSceneParts? scene;
         public string folder = "";
         public bool chaseTaken;
         public bool ghostTaken;
-        private int _closeIn = -1;
 
         public override void Update()
         {
-            if (scene is null || Runtime is not { } runtime)
+            if (scene is null)
                 return;
             var car = scene.Car.Main;
             var loop = scene.RaceLoop;
             if (!chaseTaken && loop.Timer.laps == 0 && loop.Timer.currentTime > 1.2f && car.Velocity.Length() > 8f)
             {
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, ChaseShot));
+                Capture(Path.Combine(folder, ChaseShot));
                 chaseTaken = true;
             }
             // The ghost a few units ahead of the car, in the middle of the view and not hidden behind the car.
@@ -136,14 +92,12 @@ public class RaceScreenshotTests
             }
             if (chaseTaken && !ghostTaken && loop.Timer.laps >= 1 && loop.Ghost.playing && loop.Timer.currentTime > 1f && gap is > 2.5f and < 9f && inView)
             {
-                runtime.GetSystem<ScreenCapture>().CaptureScreenshot(Path.Combine(folder, GhostShot));
+                Capture(Path.Combine(folder, GhostShot));
                 ghostTaken = true;
-                _closeIn = 3;
+                CloseSoon();
             }
-            // Let the capture be served, then end; give up after two laps' worth of time.
-            if ((_closeIn >= 0 && --_closeIn < 0) || Time.TimeSinceLevelLoad > 100f)
-                close?.Invoke();
+            // Give up after two laps' worth of time.
+            CloseWhenDue(giveUpAfter: 100f);
         }
     }
-
 }

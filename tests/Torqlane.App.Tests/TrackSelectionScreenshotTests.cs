@@ -1,12 +1,7 @@
-using Torqlane.Testing;
-using Torqlane.App.Shell;
 using Torqlane.Content.Scenes;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Device;
-using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Net;
-using Torqlane.Engine.Rendering;
-using Torqlane.Engine.Storage;
 using Torqlane.Formats.Tracks;
 using Torqlane.Game.Online;
 using Torqlane.Server;
@@ -31,28 +26,16 @@ public class TrackSelectionScreenshotTests
     [InlineData(800, 600)]
     public void The_own_tracks_and_an_online_board_with_thumbnails_are_drawn(int width, int height)
     {
-        WindowedChild.SkipUnlessAWindowCanOpen();
-        var folder = Directory.CreateTempSubdirectory("torqlane-selection-shots-").FullName;
-        var log = WindowedChild.Run(typeof(TrackSelectionScreenshotTests), nameof(Selection_renders_in_this_process),
-            new Dictionary<string, string> { [FolderVariable] = folder, [SizeVariable] = $"{width}x{height}" }, TimeSpan.FromMinutes(4));
+        var child = WindowShots.Take(typeof(TrackSelectionScreenshotTests), nameof(Selection_renders_in_this_process), FolderVariable, TimeSpan.FromMinutes(4),
+            new Dictionary<string, string> { [SizeVariable] = $"{width}x{height}" });
         foreach (var name in new[] { OwnShot, OnlineShot })
         {
-            var shot = Path.Combine(folder, $"{name}-{width}x{height}.png");
-            Assert.True(File.Exists(shot), $"no {name} picture:\n{log}");
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), Path.GetFileName(shot)), overwrite: true);
-            var png = PngPixels.Read(shot);
+            var png = PngPixels.Read(child.Kept($"{name}-{width}x{height}.png", $"no {name} picture"));
             Assert.Equal((width, height), (png.Width, png.Height));
         }
         // The online board's rows carry their thumbnails: the grass green of the pictures in the list column.
-        var online = PngPixels.Read(Path.Combine(folder, $"{OnlineShot}-{width}x{height}.png"));
-        var green = 0;
-        for (var y = 0; y < online.Height; y += 2)
-            for (var x = 0; x < online.Width * 2 / 5; x += 2)
-            {
-                var (r, g, b) = online[x, y];
-                if (g > 110 && g > r + 40 && g > b + 50)
-                    green++;
-            }
+        var online = PngPixels.Read(Path.Combine(child.Folder, $"{OnlineShot}-{width}x{height}.png"));
+        var green = online.Count(0, 0, online.Width * 2 / 5, online.Height, 2, p => p.G > 110 && p.G > p.R + 40 && p.G > p.B + 50);
         Assert.True(green > 300, $"the board shows no thumbnails ({green} green pixels)");
     }
 
@@ -89,10 +72,8 @@ public class TrackSelectionScreenshotTests
             }
         }
 
-        var runtime = new GameRuntime(isHeadless: false);
-        var store = new MemorySettingsStore();
-        runtime.Services.Set<ISettingsStore>(store);
-        runtime.Services.Set<IMarkStore>(store);
+        using var window = new GameWindow();
+        var (runtime, store) = (window.Runtime, window.Store);
         runtime.Services.Set<IWebClient>(new WebClient(runtime.MainThread));
         runtime.Services.Set(ServerConfig.For(server.BaseUrl, server.ReplayBaseUrl));
         runtime.Services.Set<IDeviceInfo>(new FakeDeviceInfo { DeviceId = "dev-shots" });
@@ -107,27 +88,23 @@ public class TrackSelectionScreenshotTests
         }
         store.SetInt("CurrentLevel", 1);
         TrackSelectionScene.Register(runtime.Scenes);
+        ShotDirector? director = null;
         runtime.Scenes.Register(0, new SceneBuilder((rt, _) =>
         {
-            var director = rt.CreateGameObject("ShotDirector").AddComponent<ShotDirector>();
+            director = window.AddDirector<ShotDirector>();
             director.folder = folder!;
             director.suffix = $"-{size[0]}x{size[1]}";
         }), "Director");
 
-        using var host = new WindowHost(runtime, new WindowHostOptions { Width = size[0], Height = size[1], TargetFps = 0, FixedFrameSeconds = 1f / 30f });
-        GameShell.AddRenderSystems(runtime);
-        runtime.Scenes.LoadScene(0);
-        ShotDirector.close = host.RequestClose;
-        host.Run();
-        Assert.True(ShotDirector.taken >= 2, "both pictures were taken");
+        window.Run(0, GameWindow.FixedFrames(width: size[0], height: size[1]));
+        Assert.True(director?.taken >= 2, "both pictures were taken");
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     /// <summary>Opens scene 3 kept alive across it, waits for the preview and the board, and takes the pictures.</summary>
-    private sealed class ShotDirector : Component
+    private sealed class ShotDirector : WindowDirector
     {
-        public static Action? close;
-        public static int taken;
+        public int taken;
         public string folder = "";
         public string suffix = "";
         private int _frames;
@@ -145,11 +122,10 @@ public class TrackSelectionScreenshotTests
             if (Runtime is not { } rt || !rt.Services.TryGet<TrackSelectionParts>(out var parts))
                 return;
             _frames++;
-            var capture = rt.GetSystem<ScreenCapture>();
             switch (_phase)
             {
                 case 0 when _frames > 45 && parts.Strip.cells.All(c => !c.Button.GameObject.ActiveSelf || c.Picture.Texture is not null || c.Label.Value == "+"):
-                    capture.CaptureScreenshot(Path.Combine(folder, OwnShot + suffix + ".png"));
+                    Capture(Path.Combine(folder, OwnShot + suffix + ".png"));
                     taken++;
                     _phase = 1;
                     break;
@@ -162,17 +138,17 @@ public class TrackSelectionScreenshotTests
                 case 2 when parts.Downloader.downloaded && parts.Board.tileScripts.Count > 0 && parts.Board.thumbnails.All(t => t?.Texture is not null):
                     if (++_wait < 20)
                         break;
-                    capture.CaptureScreenshot(Path.Combine(folder, OnlineShot + suffix + ".png"));
+                    Capture(Path.Combine(folder, OnlineShot + suffix + ".png"));
                     taken++;
                     _phase = 3;
                     _wait = 0;
                     break;
                 case 3 when ++_wait > 3:
-                    close?.Invoke();
+                    Close();
                     break;
             }
             if (_frames > 900)
-                close?.Invoke();
+                Close();
         }
     }
 }

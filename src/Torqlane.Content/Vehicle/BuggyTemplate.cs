@@ -5,6 +5,7 @@ using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
 using Torqlane.Game.Vehicle;
+using static Torqlane.Content.Vehicle.VehicleParts;
 
 namespace Torqlane.Content.Vehicle;
 
@@ -58,6 +59,11 @@ public sealed class BuggyTuning
     public float MotorVolume = 0.45f;
     public float RollingVolumePerSpeed = 0.025f;
 
+    /// <summary>Dress it with the race car's skid marks, dust, landing, servo, skid and knock sounds; they never touch the driving.</summary>
+    public bool Effects = true;
+    // Most of its tyre's width, as the race car's marks are of its own.
+    public float MarkWidth = 0.18f;
+
     public Vector3 ChassisSize = new(1.3f, 0.3f, 1.75f);
     public Vector3 ChassisCenter = new(0f, 0.02f, 0f);
 }
@@ -68,7 +74,14 @@ public sealed record BuggyRig(GameObject Root, Rigidbody Body, WheelColliderCont
 {
     /// <summary>The motor's sound, when it was built with sounds.</summary>
     public BuggyMotorSound? Motor { get; init; }
+
+    /// <summary>Its marks, dust and tyre, servo and knock sounds, when it was built with them.</summary>
+    public BuggyEffectsRig? Effects { get; init; }
 }
+
+/// <summary>What <see cref="BuggyTemplate"/> dressed the buggy with; the tracks in the wheels' order FL, FR, RL, RR.</summary>
+public sealed record BuggyEffectsRig(SkidMarks Marks, ParticleSystem Dust, NewTracks[] Tracks, SteeringSound Steering, SkidSound Skid,
+    ImpactSounds Impacts);
 
 /// <summary>
 /// Builds the buggy of free roam: a body on four wheel colliders (front axle steers, both drive), with the air
@@ -81,11 +94,7 @@ public static class BuggyTemplate
     public static BuggyRig Build(GameRuntime runtime, InputHandler? input, BuggyTuning? tuning = null)
     {
         var t = tuning ?? new BuggyTuning();
-        var root = runtime.CreateGameObject(RootName);
-        root.Tag = "Player";
-        root.Layer = CarLayer.Number;
-        root.Transform.Position = BuggyRecovery.Spawn;
-        root.Transform.Rotation = BuggyRecovery.SpawnRotation;
+        var root = Root(runtime, RootName, BuggyRecovery.Spawn, BuggyRecovery.SpawnRotation);
 
         var body = root.AddComponent<Rigidbody>();
         body.Mass = t.MassKg;
@@ -96,16 +105,16 @@ public static class BuggyTemplate
         box.Center = t.ChassisCenter;
         box.SharedMaterial = new PhysicMaterial("BuggyShell") { DynamicFriction = 0.3f, StaticFriction = 0.3f };
 
-        var paint = new Material(ShaderKind.Lit, "BuggyPaint") { Color = new Color(0.1f, 0.55f, 0.85f) };
+        var paint = Lit("BuggyPaint", new Color(0.1f, 0.55f, 0.85f));
         paint.SetFloat("_Glossiness", 0.6f);
-        var dark = new Material(ShaderKind.Lit, "BuggyDark") { Color = new Color(0.12f, 0.12f, 0.14f) };
-        var metal = new Material(ShaderKind.Lit, "BuggyCage") { Color = new Color(0.85f, 0.85f, 0.8f) };
+        var dark = Lit("BuggyDark", new Color(0.12f, 0.12f, 0.14f));
+        var metal = Lit("BuggyCage", new Color(0.85f, 0.85f, 0.8f));
         Visual(Child(runtime, "Tub", root.Transform, Vector3.Zero), BuggyMeshes.Tub(), dark);
         Visual(Child(runtime, "Shell", root.Transform, Vector3.Zero), BuggyMeshes.Shell(), paint);
         Visual(Child(runtime, "Cage", root.Transform, Vector3.Zero), BuggyMeshes.Cage(), metal);
 
-        var tyre = new Material(ShaderKind.Lit, "BuggyTyre") { Color = new Color(0.07f, 0.07f, 0.07f) };
-        var hub = new Material(ShaderKind.Lit, "BuggyHub") { Color = new Color(0.95f, 0.75f, 0.15f) };
+        var tyre = Lit("BuggyTyre", new Color(0.07f, 0.07f, 0.07f));
+        var hub = Lit("BuggyHub", new Color(0.95f, 0.75f, 0.15f));
         var tyreMesh = BuggyMeshes.Tyre(t.WheelRadius, t.WheelWidth);
         var hubMesh = BuggyMeshes.Hub(t.WheelRadius * 0.6f, t.WheelWidth + 0.02f);
         var mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
@@ -172,14 +181,16 @@ public static class BuggyTemplate
         recovery.body = body;
         recovery.groundMask = mask;
         var rig = new BuggyRig(root, body, controls, air, aids, [fl, fr, rl, rr], recovery);
+        if (t.Effects)
+            rig = rig with { Effects = Dress(runtime, rig, input, new CarEffectsTuning { MarkWidth = t.MarkWidth }) };
         if (!t.Sounds)
             return rig;
         var motor = root.AddComponent<BuggyMotorSound>();
         motor.body = body;
         motor.input = input;
         motor.wheels = rig.Wheels;
-        motor.motor = Loop(root, Clip(("motor", t.MotorWhineHz), () => SynthVoices.ElectricMotor(frequency: t.MotorWhineHz)));
-        motor.rolling = Loop(root, Clip(("rolling", t.GearWhineHz), () => SynthVoices.RollingDrivetrain(gearFrequency: t.GearWhineHz)));
+        motor.motor = Source(root, Motor(t.MotorWhineHz), loop: true, silent: true);
+        motor.rolling = Source(root, Rolling(t.GearWhineHz), loop: true, silent: true);
         motor.pitchStart = t.MotorPitchStart;
         motor.pitchPerThrottle = t.MotorPitchPerThrottle;
         motor.pitchPerSpeed = t.MotorPitchPerSpeed;
@@ -188,43 +199,28 @@ public static class BuggyTemplate
         return rig with { Motor = motor };
     }
 
-    // Synthesized once per voice and pitch: a switch of world or vehicle builds the buggy again.
-    private static readonly Dictionary<(string, float), AudioClip> Clips = [];
-
-    private static AudioClip Clip((string, float) key, Func<AudioClip> make)
+    // The race car's pieces on the buggy's wheels: each wheel marks the ground from its collider's slide and a
+    // probe at its centre (the visual wheel's), and the driven ones raise dust.
+    private static BuggyEffectsRig Dress(GameRuntime runtime, BuggyRig rig, InputHandler? input, CarEffectsTuning e)
     {
-        lock (Clips)
-        {
-            if (!Clips.TryGetValue(key, out var clip))
-                Clips[key] = clip = make();
-            return clip;
-        }
-    }
-
-    private static AudioSource Loop(GameObject go, AudioClip clip)
-    {
-        var source = go.AddComponent<AudioSource>();
-        source.Loop = true;
-        source.Clip = clip;
-        source.Volume = 0f;
-        source.PlayOnAwake = true;
-        source.Play();
-        return source;
-    }
-
-    private static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
-    {
-        var go = runtime.CreateGameObject(name, parent);
-        go.Layer = CarLayer.Number;
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalRotation = Quaternion.Identity;
-        return go;
-    }
-
-    private static void Visual(GameObject go, Engine.Geometry.Mesh mesh, Material material)
-    {
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var marks = CarEffects.Marks(runtime);
+        var (dust, _) = CarEffects.Dust(runtime, e);
+        var tyreSource = Source(rig.Root, null, loop: false);
+        var tracks = new List<NewTracks>();
+        foreach (var axle in rig.Controls.axleInfos)
+            foreach (var (wheel, visual) in new[] { (axle.leftWheel, axle.visualLeftWheel), (axle.rightWheel, axle.visualRightWheel) })
+            {
+                if (wheel is null || visual is null)
+                    continue;
+                var probe = Child(runtime, "SkidProbe", visual, Vector3.Zero);
+                var track = CarEffects.Track(probe, marks, rig.Body, visual, tyreSource, axle.motor ? dust : null, e);
+                track.wheelCollider = wheel;
+                tracks.Add(track);
+            }
+        var steering = CarEffects.Servo(rig.Root, e);
+        steering.input = input;
+        var skid = CarEffects.Skid(rig.Root, [.. tracks], e);
+        return new BuggyEffectsRig(marks, dust, [.. tracks], steering, skid, CarEffects.Impacts(rig.Root, e));
     }
 }
 

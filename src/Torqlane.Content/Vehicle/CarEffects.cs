@@ -1,7 +1,6 @@
 using System.Numerics;
 using Torqlane.Engine.Audio;
 using Torqlane.Engine.Core;
-using Torqlane.Engine.Geometry;
 using Torqlane.Engine.Maths;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
@@ -34,6 +33,12 @@ public sealed class CarEffectsTuning
     public float ImpactVolumePerSpeed = 0.09f;
     public float ImpactPitchRange = 0.15f;
 
+    // Tyre squeal: level by how hard the hardest-skidding wheel skids (0 to 1), pitch rising a little with it.
+    public float SkidVolume = 0.5f;
+    public float SkidPitchStart = 0.9f;
+    public float SkidPitchPerSkid = 0.25f;
+    public float SkidHz = 1250f;
+
     // Gear whine at pitch 1 (Hz): 0.5 .. 1.8 of it spans about 210 .. 756 Hz.
     public float GearWhineHz = 420f;
     public float MotorWhineHz = 190f;
@@ -41,11 +46,15 @@ public sealed class CarEffectsTuning
 
 /// <summary>What <see cref="CarEffects.Attach"/> put on a car.</summary>
 public sealed record CarEffectsRig(SkidMarks Marks, ParticleSystem Dust, NewTracks[] Tracks, TireTracks[] Trails, MotorSound Motor,
-    SteeringSound Steering, ImpactSounds Impacts, AarmRotation[] Arms, RearHub[] Hubs);
+    SteeringSound Steering, ImpactSounds Impacts, AarmRotation[] Arms, RearHub[] Hubs)
+{
+    public SkidSound? Skid { get; init; }
+}
 
 /// <summary>
 /// Dresses a built car: suspension arms and rear hub carriers following the wheels, tyre trails, skid marks
-/// and dust, and the motor, rolling, servo, landing and impact sounds, all synthesized.
+/// and dust, and the motor, rolling, servo, skid, landing and impact sounds, all synthesized. The marks, dust,
+/// servo, skid and impact pieces dress the buggy too.
 /// </summary>
 public static class CarEffects
 {
@@ -56,40 +65,21 @@ public static class CarEffects
     private static readonly Lazy<AudioClip> Landing = new(() => SynthVoices.TyreLanding());
     private static readonly Lazy<AudioClip> ServoIn = new(() => SynthVoices.ServoBuzz("ServoIn", turnIn: true));
     private static readonly Lazy<AudioClip> ServoOut = new(() => SynthVoices.ServoBuzz("ServoOut", turnIn: false));
-    private static readonly Dictionary<float, AudioClip> Motors = [];
-    private static readonly Dictionary<float, AudioClip> Rollings = [];
 
     public static CarEffectsRig Attach(GameRuntime runtime, CarRig car, CarTuning tuning, ISettingsStore? settings = null, CarEffectsTuning? effects = null)
     {
         var e = effects ?? new CarEffectsTuning();
         var main = car.Main.Transform;
-        var dark = new Material(ShaderKind.Lit, "Suspension") { Color = new Color(0.16f, 0.16f, 0.18f) };
-        var metal = new Material(ShaderKind.Lit, "HubCarrier") { Color = new Color(0.45f, 0.46f, 0.5f) };
+        var dark = VehicleParts.Lit("Suspension", new Color(0.16f, 0.16f, 0.18f));
+        var metal = VehicleParts.Lit("HubCarrier", new Color(0.45f, 0.46f, 0.5f));
 
-        // Marks: the wheels hand over points one unit below the ground they hit, so the builder stands one unit up.
-        var marksObject = runtime.CreateGameObject(MarksName);
-        marksObject.Transform.Position = Vector3.UnitY;
-        var marks = marksObject.AddComponent<SkidMarks>();
-
-        var dustObject = runtime.CreateGameObject(DustName);
-        dustObject.Transform.Rotation = MathX.Euler(-90f, 0f, 0f); // emit upwards
-        var dust = dustObject.AddComponent<ParticleSystem>();
-        dust.EmissionRate = 0f;
-        dust.StartLifetime = 0.6f;
-        dust.StartSpeed = 1.4f;
-        dust.StartSize = 0.2f;
-        dust.EndSizeMultiplier = 3.5f;
-        dust.ConeAngle = 80f;
-        dust.GravityModifier = -0.03f;
-        dust.MaxParticles = 400;
-        var dustMaterial = new Material(ShaderKind.Unlit, "TyreDust") { Color = e.DustColor };
-        dustObject.AddComponent<ParticleTint>().Bind(dustMaterial, dust, 0.28f);
-        car.Controls.skids = marksObject;
-        car.Controls.poops = dustObject;
+        var marks = Marks(runtime);
+        var (dust, dustMaterial) = Dust(runtime, e);
+        car.Controls.skids = marks.GameObject;
+        car.Controls.poops = dust.GameObject;
         car.Controls.particleMat = dustMaterial;
 
-        var tyreSource = AddSource(car.Main.GameObject, null, loop: false);
-        var landing = Landing.Value;
+        var tyreSource = VehicleParts.Source(car.Main.GameObject, null, loop: false);
 
         // Wheels in the car's order FR, FL, BR, BL; the front ones hang on their steering hubs.
         var tracks = new NewTracks[4];
@@ -107,19 +97,7 @@ public static class CarEffects
             var probe = runtime.CreateGameObject("SkidProbe", holder);
             probe.Transform.LocalPosition = at;
             probe.Transform.LocalRotation = Quaternion.Identity;
-            var t = probe.AddComponent<NewTracks>();
-            t.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
-            t.skidM = marks;
-            t.pos = wheel.Transform;
-            t.rigid = car.Main;
-            t.width = e.MarkWidth;
-            t.rayLength = e.MarkRayLength;
-            t.tireNoises = tyreSource;
-            t.tireHit = landing;
-            t.pitchRange = e.LandingPitchRange;
-            t.useParticles = !front;
-            t.emitter = dust;
-            t.particleDist = e.DustSpacing;
+            var t = Track(probe, marks, car.Main, wheel.Transform, tyreSource, front ? null : dust, e);
             t.settings = settings;
             tracks[i] = t;
 
@@ -143,7 +121,7 @@ public static class CarEffects
             var arm = runtime.CreateGameObject("Aarm", main);
             arm.Transform.LocalPosition = new Vector3(wheelInMain.X, side * inner, wheelInMain.Z - 0.03f);
             arm.Transform.LocalRotation = Quaternion.Identity;
-            Visual(arm, new CarMeshBuilder()
+            VehicleParts.Visual(arm, new CarMeshBuilder()
                 .Box(new Vector3(-0.04f, side * reach / 2, 0f), new Vector3(0.035f, reach, 0.025f))
                 .Box(new Vector3(0.04f, side * reach / 2, 0f), new Vector3(0.035f, reach, 0.025f))
                 .Build("Aarm"), dark);
@@ -157,7 +135,7 @@ public static class CarEffects
                 var carrier = runtime.CreateGameObject("RearHub", main);
                 carrier.Transform.LocalPosition = new Vector3(at.X, at.Y - side * 0.1f, at.Z);
                 carrier.Transform.LocalRotation = Quaternion.Identity;
-                Visual(carrier, new CarMeshBuilder().Box(Vector3.Zero, new Vector3(0.09f, 0.035f, 0.13f)).Build("RearHub"), metal);
+                VehicleParts.Visual(carrier, new CarMeshBuilder().Box(Vector3.Zero, new Vector3(0.09f, 0.035f, 0.13f)).Build("RearHub"), metal);
                 var hub = carrier.AddComponent<RearHub>();
                 hub.thisTrans = carrier.Transform;
                 hub.target = wheel.Transform;
@@ -168,10 +146,8 @@ public static class CarEffects
         var motor = car.Main.GameObject.AddComponent<MotorSound>();
         motor.parent = car.Main;
         motor.wheels = [.. car.Wheels];
-        motor.source1 = AddSource(car.Main.GameObject, Clip(Motors, e.MotorWhineHz, f => SynthVoices.ElectricMotor(frequency: f)), loop: true);
-        motor.source2 = AddSource(car.Main.GameObject, Clip(Rollings, e.GearWhineHz, f => SynthVoices.RollingDrivetrain(gearFrequency: f)), loop: true);
-        motor.source1.Volume = 0f;
-        motor.source2.Volume = 0f;
+        motor.source1 = VehicleParts.Source(car.Main.GameObject, VehicleParts.Motor(e.MotorWhineHz), loop: true, silent: true);
+        motor.source2 = VehicleParts.Source(car.Main.GameObject, VehicleParts.Rolling(e.GearWhineHz), loop: true, silent: true);
         motor.rcControls = car.Controls;
         motor.volumeMult = e.MotorVolume;
         motor.pitchStart = e.MotorPitchStart;
@@ -180,50 +156,100 @@ public static class CarEffects
         motor.rollingVolumeMult = e.RollingVolumePerRadPerSec;
         motor.rollingPitchMult = e.RollingPitchPerRadPerSec;
 
-        var steering = car.Main.GameObject.AddComponent<SteeringSound>();
+        var steering = Servo(car.Main.GameObject, e);
         steering.rcControls = car.Controls;
-        steering.steeringSource = AddSource(car.Main.GameObject, null, loop: false);
+
+        var impacts = Impacts(car.Main.GameObject, e);
+
+        return new CarEffectsRig(marks, dust, tracks, trails, motor, steering, impacts, [.. arms], [.. hubs])
+        {
+            Skid = Skid(car.Main.GameObject, tracks, e),
+        };
+    }
+
+    /// <summary>The skid marks of one vehicle. Its wheels hand over points one unit below the ground they hit, so it stands one unit up.</summary>
+    public static SkidMarks Marks(GameRuntime runtime)
+    {
+        var marksObject = runtime.CreateGameObject(MarksName);
+        marksObject.Transform.Position = Vector3.UnitY;
+        return marksObject.AddComponent<SkidMarks>();
+    }
+
+    /// <summary>The dust one vehicle's wheels kick up, with the material whose colour it takes.</summary>
+    public static (ParticleSystem Dust, Material Material) Dust(GameRuntime runtime, CarEffectsTuning e)
+    {
+        var dustObject = runtime.CreateGameObject(DustName);
+        dustObject.Transform.Rotation = MathX.Euler(-90f, 0f, 0f); // emit upwards
+        var dust = dustObject.AddComponent<ParticleSystem>();
+        dust.EmissionRate = 0f;
+        dust.StartLifetime = 0.6f;
+        dust.StartSpeed = 1.4f;
+        dust.StartSize = 0.2f;
+        dust.EndSizeMultiplier = 3.5f;
+        dust.ConeAngle = 80f;
+        dust.GravityModifier = -0.03f;
+        dust.MaxParticles = 400;
+        var dustMaterial = new Material(ShaderKind.Unlit, "TyreDust") { Color = e.DustColor };
+        dustObject.AddComponent<ParticleTint>().Bind(dustMaterial, dust, 0.28f);
+        return (dust, dustMaterial);
+    }
+
+    /// <summary>
+    /// The marks, dust (when given an emitter) and landing sound of one wheel, on <paramref name="probe"/>, which
+    /// sits at the wheel's centre.
+    /// </summary>
+    public static NewTracks Track(GameObject probe, SkidMarks marks, Rigidbody body, Transform wheel, AudioSource tyreSource, ParticleSystem? dust,
+        CarEffectsTuning e)
+    {
+        var t = probe.AddComponent<NewTracks>();
+        t.mask = CarLayer.Excluded(LayerMask.DefaultRaycastLayers);
+        t.skidM = marks;
+        t.pos = wheel;
+        t.rigid = body;
+        t.width = e.MarkWidth;
+        t.rayLength = e.MarkRayLength;
+        t.tireNoises = tyreSource;
+        t.tireHit = Landing.Value;
+        t.pitchRange = e.LandingPitchRange;
+        t.useParticles = dust is not null;
+        t.emitter = dust;
+        t.particleDist = e.DustSpacing;
+        return t;
+    }
+
+    /// <summary>The steering servo's buzzes; the caller names the steering it follows.</summary>
+    public static SteeringSound Servo(GameObject go, CarEffectsTuning e)
+    {
+        var steering = go.AddComponent<SteeringSound>();
+        steering.steeringSource = VehicleParts.Source(go, null, loop: false);
         steering.steeringSource.Volume = 0.6f;
         steering.steeringOn = ServoIn.Value;
         steering.steeringOff = ServoOut.Value;
         steering.pitchRange = e.ServoPitchRange;
+        return steering;
+    }
 
-        var impacts = car.Main.GameObject.AddComponent<ImpactSounds>();
-        impacts.impactSource = AddSource(car.Main.GameObject, null, loop: false);
+    /// <summary>The shell's knocks, on the object whose contacts they follow (the body with its colliders).</summary>
+    public static ImpactSounds Impacts(GameObject go, CarEffectsTuning e)
+    {
+        var impacts = go.AddComponent<ImpactSounds>();
+        impacts.impactSource = VehicleParts.Source(go, null, loop: false);
         impacts.hardImpact = Knock.Value;
         impacts.volumeMult = e.ImpactVolumePerSpeed;
         impacts.pitchRange = e.ImpactPitchRange;
-
-        return new CarEffectsRig(marks, dust, tracks, trails, motor, steering, impacts, [.. arms], [.. hubs]);
+        return impacts;
     }
 
-    private static AudioClip Clip(Dictionary<float, AudioClip> cache, float hz, Func<float, AudioClip> make)
+    /// <summary>The tyre squeal, following how hard the wheels of <paramref name="tracks"/> skid.</summary>
+    public static SkidSound Skid(GameObject go, NewTracks[] tracks, CarEffectsTuning e)
     {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(hz, out var clip))
-                cache[hz] = clip = make(hz);
-            return clip;
-        }
-    }
-
-    private static AudioSource AddSource(GameObject go, AudioClip? clip, bool loop)
-    {
-        var source = go.AddComponent<AudioSource>();
-        source.Loop = loop;
-        source.Clip = clip;
-        if (clip is not null)
-        {
-            source.PlayOnAwake = true;
-            source.Play();
-        }
-        return source;
-    }
-
-    private static void Visual(GameObject go, Mesh mesh, Material material)
-    {
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var skid = go.AddComponent<SkidSound>();
+        skid.tracks = tracks;
+        skid.skidSource = VehicleParts.Source(go, VehicleParts.Skid(e.SkidHz), loop: true, silent: true);
+        skid.volumeMult = e.SkidVolume;
+        skid.pitchStart = e.SkidPitchStart;
+        skid.pitchMult = e.SkidPitchPerSkid;
+        return skid;
     }
 }
 

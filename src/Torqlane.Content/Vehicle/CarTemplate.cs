@@ -8,6 +8,7 @@ using Torqlane.Engine.Storage;
 using Torqlane.Game.Cameras;
 using Torqlane.Game.Profile;
 using Torqlane.Game.Vehicle;
+using static Torqlane.Content.Vehicle.VehicleParts;
 
 namespace Torqlane.Content.Vehicle;
 
@@ -119,11 +120,7 @@ public static class CarTemplate
     public static CarRig Build(GameRuntime runtime, CarParts parts, InputHandler? input, ISettingsStore? settings = null, CarTuning? tuning = null)
     {
         var t = tuning ?? new CarTuning();
-        var root = runtime.CreateGameObject(RootName);
-        root.Tag = "Player";
-        root.Layer = CarLayer.Number;
-        root.Transform.Rotation = MathX.Euler(-90f, 0f, 0f);
-        root.Transform.Position = new Vector3(0f, 1f, 0f);
+        var root = Root(runtime, RootName, new Vector3(0f, 1f, 0f), MathX.Euler(-90f, 0f, 0f));
 
         var main = Child(runtime, "MainBody", root.Transform, Vector3.Zero);
         var mainRb = main.AddComponent<Rigidbody>();
@@ -148,7 +145,7 @@ public static class CarTemplate
         spoilerCollider.Convex = true;
         spoilerCollider.SharedMaterial = slide;
 
-        var dark = new Material(ShaderKind.Lit, "ChassisDark") { Color = new Color(0.12f, 0.12f, 0.14f) };
+        var dark = Lit("ChassisDark", new Color(0.12f, 0.12f, 0.14f));
         var carTypes = new GameObject[4];
         for (var i = 0; i < 4; i++)
         {
@@ -175,7 +172,7 @@ public static class CarTemplate
         driftJoint.MaxTorque = t.DriftServoTorque;
 
         var wheelMat = new PhysicMaterial("Tyre") { DynamicFriction = t.WheelFriction, StaticFriction = t.WheelFriction };
-        var tyreMat = new Material(ShaderKind.Lit, "Tyre") { Color = new Color(0.08f, 0.08f, 0.08f) };
+        var tyreMat = Lit("Tyre", new Color(0.08f, 0.08f, 0.08f));
         var tireMesh = CarMeshes.Tire(t.WheelRadius, 0.14f);
         var x = t.Wheelbase / 2;
         var y = t.Track / 2;
@@ -324,22 +321,6 @@ public static class CarTemplate
         return t.Effects ? rig with { Effects = CarEffects.Attach(runtime, rig, t, settings) } : rig;
     }
 
-    private static GameObject Child(GameRuntime runtime, string name, Transform parent, Vector3 localPosition)
-    {
-        var go = runtime.CreateGameObject(name, parent);
-        go.Layer = CarLayer.Number;
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalRotation = Quaternion.Identity;
-        return go;
-    }
-
-    private static MeshFilter Visual(GameObject go, Mesh? mesh, Material material)
-    {
-        var filter = go.AddComponent<MeshFilter>();
-        filter.SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return filter;
-    }
 }
 
 /// <summary>The parts catalogue object of a scene, holding every body, rim and spoiler mesh and the decal groups.</summary>

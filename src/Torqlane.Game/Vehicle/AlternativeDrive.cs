@@ -43,7 +43,24 @@ public class WheelCollider : Component
     public Vector3 worldPosition;
     public Quaternion worldRotation = Quaternion.Identity;
 
+    /// <summary>Sideways speed of the tyre over the ground last step, units/s (+ towards the wheel's right, as it is steered); 0 off the ground.</summary>
+    public float sidewaysSlip { get; private set; }
+
+    /// <summary>
+    /// Share of the force asked of the tyre last step that its grip could not pass to the ground: 0 while it
+    /// holds, nearing 1 as it slides (cornering past its grip, wheelspin, a locked brake); 0 off the ground.
+    /// </summary>
+    public float slide { get; private set; }
+
     private float _spin;
+    private RaycastHit _ground;
+
+    /// <summary>The ground under the wheel last step; false (and no hit) while it is in the air.</summary>
+    public bool GetGroundHit(out RaycastHit hit)
+    {
+        hit = _ground;
+        return isGrounded;
+    }
 
     public override void FixedUpdate()
     {
@@ -58,9 +75,12 @@ public class WheelCollider : Component
         var side = Vector3.Cross(up, forward);
         var dt = Time.FixedDeltaTime;
         worldRotation = steer * attachedBody.Transform.Rotation * MathX.AngleAxis(_spin, Vector3.UnitX);
+        _ground = hit;
         if (!isGrounded)
         {
             worldPosition = origin - up * suspensionDistance;
+            sidewaysSlip = 0f;
+            slide = 0f;
             return;
         }
         worldPosition = hit.Point + up * radius;
@@ -82,6 +102,8 @@ public class WheelCollider : Component
         // Drive, brake and cornering share one grip: past it the tyre slides.
         var limit = grip * load;
         var total = MathF.Sqrt(lateral * lateral + longitudinal * longitudinal);
+        sidewaysSlip = slip;
+        slide = total > limit && total > 0f ? 1f - limit / total : 0f;
         if (total > limit && total > 0f)
         {
             lateral *= limit / total;

@@ -48,10 +48,14 @@ public class MotorSound : Component
     }
 }
 
-/// <summary>The steering servo: a buzz when the wheels leave the centre and another when they come back off full lock.</summary>
+/// <summary>
+/// The steering servo: a buzz when the wheels leave the centre and another when they come back off full lock.
+/// It follows the car's steering, or the input's on a vehicle without <see cref="Controls"/>.
+/// </summary>
 public class SteeringSound : Component
 {
     public Controls? rcControls;
+    public InputHandler? input;
     public AudioSource? steeringSource;
     public AudioClip? steeringOn;
     public AudioClip? steeringOff;
@@ -63,7 +67,7 @@ public class SteeringSound : Component
 
     public override void Update()
     {
-        var a = MathF.Abs(rcControls?.axis2 ?? 0f);
+        var a = MathF.Abs(rcControls?.axis2 ?? input?.axis2 ?? 0f);
         if (a > 0.03f && last2 < 0.03f)
             Play(steeringOn);
         else if (a < 0.97f && last2 > 0.97f)
@@ -77,6 +81,37 @@ public class SteeringSound : Component
             return;
         steeringSource.Pitch = 1f + random.Range(-pitchRange, pitchRange);
         steeringSource.PlayOneShot(clip);
+    }
+}
+
+/// <summary>
+/// The tyres squealing: a loop as loud as the hardest-skidding wheel (see <see cref="NewTracks.skid"/>) and a
+/// little higher the harder it skids. The level eases in and out so a skid of one step does not click.
+/// </summary>
+public class SkidSound : Component
+{
+    public NewTracks[] tracks = [];
+    public AudioSource? skidSource;
+    public float volumeMult = 0.5f;
+    public float pitchStart = 0.9f;
+    public float pitchMult = 0.25f;
+
+    /// <summary>How fast the level follows the skid, per second.</summary>
+    public float response = 12f;
+
+    public float level;
+
+    public override void Update()
+    {
+        var skid = 0f;
+        foreach (var t in tracks)
+            if (t is not null)
+                skid = Math.Max(skid, t.skid);
+        level += (skid - level) * Math.Clamp(response * Time.DeltaTime, 0f, 1f);
+        if (skidSource is null)
+            return;
+        skidSource.Volume = Math.Clamp(level * volumeMult, 0f, 1f);
+        skidSource.Pitch = pitchStart + pitchMult * level;
     }
 }
 

@@ -117,7 +117,8 @@ public class TireTracks : Component, ICollisionHandler
 /// <summary>
 /// Skid marks and dust of one wheel: a ray under the wheel finds the ground, marks are laid every physics
 /// step while the car slides sideways, dust rises as the wheel rolls, and touching down plays the landing
-/// sound. Water counts as air: it takes no marks and no dust.
+/// sound. Water counts as air: it takes no marks and no dust. On a wheel collider the wheel's own ground
+/// contact and slide stand in for the ray and the body's sideways speed.
 /// </summary>
 public class NewTracks : Component
 {
@@ -145,6 +146,17 @@ public class NewTracks : Component
     public int track = -1;
     public bool micro;
 
+    /// <summary>The wheel collider this wheel runs on, if any: marks follow its slide instead of the body's sideways speed.</summary>
+    public WheelCollider? wheelCollider;
+
+    /// <summary>The slide of the wheel collider (0 to 1) from which it marks the ground.</summary>
+    public float slideShare = 0.3f;
+
+    /// <summary>How hard the wheel skids on the ground now, 0 to 1 (0 rolling, in the air or in water); the skid sound follows it.</summary>
+    public float skid;
+
+    private bool _sliding;
+
     /// <summary>Where the pitch variation comes from; tests seed it.</summary>
     public IRandom random = new SeededRandom();
 
@@ -153,7 +165,8 @@ public class NewTracks : Component
 
     public override void Start()
     {
-        var store = settings ?? (Runtime?.Services.TryGet<Engine.Storage.ISettingsStore>(out var s) == true ? s : null);
+        // The micro option is the race car's; a wheel-collider vehicle has none.
+        var store = wheelCollider is not null ? null : settings ?? (Runtime?.Services.TryGet<Engine.Storage.ISettingsStore>(out var s) == true ? s : null);
         if (store is not null && store.GetInt(store.GetInt(VehicleKeys.CurrentCar) + VehicleKeys.Micro) == 1)
         {
             micro = true;
@@ -170,8 +183,9 @@ public class NewTracks : Component
         if (onlySlides && rigid is not null)
             s = Transform.InverseTransformDirection(rigid.Velocity).Y;
 
-        var down = -(Transform.Parent ?? Transform).TransformDirection(Vector3.UnitZ);
-        if (PhysicsSystem.For(this) is { } physics && physics.Raycast(Transform.Position, down, rayLength, mask, out var hit))
+        skid = 0f;
+        _sliding &= !inAir;
+        if (Ground(out var hit))
         {
             if (IsWater(hit.Collider))
             {
@@ -190,12 +204,17 @@ public class NewTracks : Component
                     rigid.AddForce(Vector3.UnitY * (rigid.Velocity.Y * -250f));
             }
             inAir = false;
-            if (MathF.Abs(s) > 8f || !onlySlides)
-            {
-                colPoint = hit.Point - Vector3.UnitY;
-                norm = hit.Normal;
-            }
-            else
+            // Once sliding, a wheel collider keeps marking down to half that slide: its load rises and falls over
+            // every bump, and the strip would break into dashes.
+            var sliding = wheelCollider is not null ? wheelCollider.slide > (_sliding ? slideShare * 0.5f : slideShare) : MathF.Abs(s) > 8f;
+            _sliding = sliding;
+            if (sliding)
+                skid = wheelCollider is not null ? wheelCollider.slide : Math.Clamp(MathF.Abs(s) / 16f, 0f, 1f);
+            // The point follows the ground while the wheel rolls too: the strip breaks, and the next slide starts
+            // where it begins, not joined by a straight bar to where the last one ended.
+            colPoint = hit.Point - Vector3.UnitY;
+            norm = hit.Normal;
+            if (!sliding && onlySlides)
                 track = -1;
         }
         else
@@ -220,6 +239,15 @@ public class NewTracks : Component
         else
             track = -1;
         lastPos = wheel;
+    }
+
+    private bool Ground(out RaycastHit hit)
+    {
+        if (wheelCollider is not null)
+            return wheelCollider.GetGroundHit(out hit) && hit.Collider is not null;
+        var down = -(Transform.Parent ?? Transform).TransformDirection(Vector3.UnitZ);
+        hit = default;
+        return PhysicsSystem.For(this) is { } physics && physics.Raycast(Transform.Position, down, rayLength, mask, out hit);
     }
 
     private static bool IsWater(Collider collider)

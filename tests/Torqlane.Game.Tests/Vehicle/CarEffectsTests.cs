@@ -33,7 +33,7 @@ public class CarEffectsTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Skid_marks_are_laid_on_a_drift_and_not_on_a_straight()
+    public void Skid_marks_and_the_squeal_come_on_a_drift_and_not_on_a_straight()
     {
         using var f = new CarFixture();
         f.Settle();
@@ -50,16 +50,21 @@ public class CarEffectsTests(ITestOutputHelper output)
         Assert.True(f.Speed > 10f);
         Assert.Equal(0, fx.Marks.MarkCount);
         Assert.True(fx.Dust.ParticleCount > 0, "rolling wheels raise dust");
+        var squeal = fx.Skid!.skidSource!;
+        Assert.True(squeal.Volume < 0.01f, $"the tyres squeal on a straight ({squeal.Volume:F3})");
 
         f.Scene.Input.SetAxis2(1);
         maxSide = 0f;
+        var loudest = 0f;
         for (var t = 0f; t < 1.5f; t += Frame)
         {
             f.Host.Step(Frame);
             maxSide = Math.Max(maxSide, MathF.Abs(probe.Transform.InverseTransformDirection(f.Scene.Car.Main.Velocity).Y));
+            loudest = Math.Max(loudest, squeal.Volume);
         }
-        output.WriteLine($"drift: sideways up to {maxSide:F2}, marks {fx.Marks.MarkCount}");
+        output.WriteLine($"drift: sideways up to {maxSide:F2}, marks {fx.Marks.MarkCount}, squeal up to {loudest:F3}");
         Assert.True(fx.Marks.MarkCount > 10, $"a drift leaves marks ({fx.Marks.MarkCount})");
+        Assert.True(loudest > 0.1f, $"the tyres squeal only {loudest:F3} on a drift");
     }
 
     // Steering from the centre to full lock buzzes the servo once, coming back off full lock once more; small
