@@ -71,6 +71,12 @@ public class UiElement : Component
     /// <summary>Whether the pointer can hit this element. Containers and texts let it pass by default.</summary>
     public bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// While this element is shown, arrows, Tab and the d-pad move the focus only among the controls inside it
+    /// (the front-most such element wins): a dialog over a screen keeps the focus from walking onto the screen.
+    /// </summary>
+    public bool Modal { get; set; }
+
     /// <summary>How the children are arranged (see <see cref="ChildLayout"/>).</summary>
     public ChildLayout Layout { get; set; }
 

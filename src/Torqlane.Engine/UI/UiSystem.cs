@@ -36,6 +36,7 @@ public sealed class UiSystem : IEngineSystem
     private UiRect _canvas;
     private float _scale = 1f;
     private Selectable? _selected;
+    private UiElement? _modal;
     private Dropdown? _overlay;
 
     private UiElement? _hoverTarget;
@@ -284,6 +285,7 @@ public sealed class UiSystem : IEngineSystem
         _entries.Clear();
         _elements.Clear();
         _navigable.Clear();
+        _modal = null;
         RefreshStructure();
         var state = new VisitState(_canvas, Vector2.Zero, null, 1f, true, true, null);
         // Top-level objects a callback adds while the pass runs join from the next pass on.
@@ -368,6 +370,7 @@ public sealed class UiSystem : IEngineSystem
         _entries.Add(new Entry(el, false));
         _elements.Add(el);
         if (el is Selectable sel && sel.Navigable) _navigable.Add(sel);
+        if (el.Modal) _modal = el;
 
         var childClip = el.ChildClip is { } cc ? (s.Clip is { } pc ? pc.Intersect(cc) : cc) : s.Clip;
         // A disabled control's label and icon fade with it.
@@ -635,7 +638,7 @@ public sealed class UiSystem : IEngineSystem
     {
         ShowFocus = true;
         if (_selected is { } sel && Safe(() => sel.OnNavigate(dir))) return;
-        var candidates = _navigable.Where(IsReachable).ToList();
+        var candidates = _navigable.Where(s => IsReachable(s) && InModal(s)).ToList();
         if (candidates.Count == 0) return;
         if (_selected is null || !candidates.Contains(_selected))
         {
@@ -649,10 +652,12 @@ public sealed class UiSystem : IEngineSystem
     private void CycleFocus(bool backwards)
     {
         ShowFocus = true;
-        var candidates = _navigable.Where(IsReachable).ToList();
+        var candidates = _navigable.Where(s => IsReachable(s) && InModal(s)).ToList();
         int i = FocusNavigation.Cycle(_selected is null ? -1 : candidates.IndexOf(_selected), candidates.Count, backwards);
         if (i >= 0) Select(candidates[i]);
     }
+
+    private bool InModal(Selectable s) => _modal is null || Up(s, e => e == _modal) is not null;
 
     private static bool IsReachable(Selectable s) => s.IsInteractable && s.BlocksRaycasts && s.Rect.Width > 0 && s.Rect.Height > 0;
 

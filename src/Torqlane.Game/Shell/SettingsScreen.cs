@@ -226,6 +226,12 @@ public class ModalFocus : Component
     /// <summary>Shows the outline on the control it focuses even when none showed before (a dialog over a game view).</summary>
     public bool showFocus;
 
+    public override void Awake()
+    {
+        if (GetComponent<UiElement>() is { } element)
+            element.Modal = true;
+    }
+
     public override void LateUpdate()
     {
         if (UiSystem.Of(this) is not { } ui)

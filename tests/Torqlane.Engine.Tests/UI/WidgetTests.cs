@@ -291,6 +291,30 @@ public class WidgetTests
     }
 
     [Theory]
+    // Down passes over the nearer button behind the dialog; Tab wraps round inside the dialog.
+    [InlineData("Top", Key.Down, "Lower")]
+    [InlineData("Lower", Key.Tab, "Top")]
+    public void Keys_move_the_focus_only_inside_an_open_modal_dialog(string from, Key key, string to)
+    {
+        using var f = new UiFixture();
+        var behind = f.AddAt<Button>("Behind", null, 100, 160, 300, 40);
+        var dialog = f.AddAt<Panel>("Dialog", null, 80, 80, 700, 400, d => d.Modal = true);
+        var buttons = new[] { f.AddAt<Button>("Top", dialog, 20, 20, 200, 40), f.AddAt<Button>("Lower", dialog, 20, 300, 200, 40) };
+        f.Frame();
+        f.Ui.Select(buttons.Single(b => b.Name == from));
+
+        f.Tap(key);
+        Assert.Equal(to, f.Ui.Selected?.Name);
+
+        // Closed, the screen behind is reachable again.
+        dialog.GameObject.SetActive(false);
+        f.Frame();
+        f.Ui.Select(null);
+        f.Tap(Key.Tab);
+        Assert.Same(behind, f.Ui.Selected);
+    }
+
+    [Theory]
     [InlineData(Key.Tab)]
     [InlineData(Key.Down)]
     public void Tab_or_down_leaves_a_text_field_being_typed_in_for_the_control_below_and_keeps_the_text(Key key)

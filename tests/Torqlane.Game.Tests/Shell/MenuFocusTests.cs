@@ -68,6 +68,26 @@ public class MenuFocusTests
         Assert.True(garage.newCarPanel.ActiveSelf);
     }
 
+    [Fact]
+    public void Down_from_the_keys_tab_goes_into_the_table_of_keys()
+    {
+        using var g = Started();
+        var ui = UiSystem.Of(g.Scene.Ui.Menu)!;
+        g.Scene.Ui.Settings.Open();
+        g.Host.Step();
+        var keysTab = g.Scene.Ui.Settings.tabs[1];
+        ui.Select(keysTab);
+        keysTab.OnClick.Invoke();
+        g.Host.Step();
+        g.Host.Step();
+
+        g.Host.Input.Tap(Key.Down);
+        g.Host.Step();
+        g.Host.Step();
+
+        Assert.IsType<KeyBindButton>(ui.Selected);
+    }
+
     // The menu of a returning player, past the splash (whose end puts the focus on the menu).
     private static Garage Started()
     {
