@@ -213,8 +213,17 @@ public sealed class SelectionKeys : Component
             if (front is null)
                 _opener = null;
         }
-        else if (_ui is { Selected: { } s } && !s.IsActiveAndEnabled)
-            FocusFirst(front ?? panels.FirstOrDefault(p => p.ActiveSelf));
+        // The focused control hid itself (the UI may already have let go of it).
+        else if (_ui is { } ui && (ui.Selected is { IsActiveAndEnabled: false } || (ui.Selected is null && _focusBehind is { IsActiveAndEnabled: false })))
+        {
+            // A button that hid itself (the votes, once cast) hands the focus to the track's Race, not to the
+            // first control of the panel, which is the way back.
+            if (front is null && selection.onlinePlayButton?.GetComponent<Selectable>() is { IsActiveAndEnabled: true } race
+                && selection.onlineLevels is { ActiveSelf: true })
+                ui.Select(race);
+            else
+                FocusFirst(front ?? panels.FirstOrDefault(p => p.ActiveSelf));
+        }
         // The focus as it was with no dialog open (a dialog may take the focus before this sees it open).
         if (front is null)
             _focusBehind = _ui?.Selected;

@@ -52,4 +52,23 @@ public class SelectionReturnTests
         Assert.False(p.Selection.verifyMenu.ActiveSelf);
         Assert.Same(upload, ui.Selected);
     }
+
+    [Fact]
+    public async Task A_vote_cast_by_keys_leaves_the_focus_on_the_tracks_race_not_on_the_way_back()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        using var p = new SelectionPlayer(server.Config, "dev-vote", "Voter");
+        p.Open();
+        p.Selection.OpenOnline();
+        p.ShowList(LevelSelection.NewestKind);
+        var ui = p.Host.Runtime.GetSystem<Torqlane.Engine.UI.UiSystem>();
+        var voteUp = p.Host.Runtime.FindObjectsOfType<Torqlane.Engine.UI.Button>(includeInactive: true).Single(b => b.Name == "voteUp");
+        Assert.True(p.StepUntil(() => voteUp.IsActiveAndEnabled), p.LogText);
+        ui.Select(voteUp);
+        voteUp.OnClick.Invoke();
+
+        Assert.True(p.StepUntil(() => !voteUp.IsActiveAndEnabled), p.LogText);
+        p.Host.Step(Frame);
+        Assert.Same(p.Selection.onlinePlayButton!.GetComponent<Torqlane.Engine.UI.Selectable>(), ui.Selected);
+    }
 }
