@@ -161,6 +161,8 @@ public class PauseMenu : Component
     public void UnPause()
     {
         pauseMenu?.SetActive(false);
+        // The rating belongs to the pause: it must not stay over the track while driving (the next pause offers it again).
+        voteMenu?.SetActive(false);
         Time.TimeScale = 1f;
         race?.SetPaused(false);
         Audio()?.ResumeAll();

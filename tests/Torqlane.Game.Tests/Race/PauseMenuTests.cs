@@ -119,7 +119,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void Pausing_after_a_lap_of_an_online_track_offers_the_rating()
+    public void Pausing_after_a_lap_of_an_online_track_offers_the_rating_until_the_race_resumes()
     {
         using var r = new Rig();
         r.Store.SetInt("UseTemp", 1);
@@ -127,6 +127,13 @@ public class PauseMenuTests
         r.Menu.time!.laps = 1;
         r.Menu.OnClick(r.Menu.pauseButton);
         Assert.Equal((true, true), (r.Menu.voteButton!.ActiveSelf, r.Menu.voteMenu!.ActiveSelf));
+
+        r.Menu.OnClick(r.Menu.resume);
+        r.Host.RunFor(0.2f);
+        Assert.False(r.Menu.voteMenu.ActiveSelf);
+        // Not yet rated: the next pause offers it again.
+        r.Menu.OnClick(r.Menu.pauseButton);
+        Assert.True(r.Menu.voteMenu.ActiveSelf);
     }
 
     [Theory]
