@@ -14,6 +14,9 @@ public sealed class RaceFocus : Component
     /// <summary>The menus that take focus while open (pause menu, controls menu, ...).</summary>
     public List<GameObject> menus = new();
 
+    /// <summary>Panels shown beside an open menu (the rating under the pause menu): focus on their controls stays.</summary>
+    public List<GameObject> beside = new();
+
     private static readonly Key[] Arrows = [Key.Up, Key.Down, Key.Left, Key.Right];
 
     private GameObject? _open;
@@ -62,9 +65,11 @@ public sealed class RaceFocus : Component
             _heldAtOpen.RemoveWhere(k => !input.GetKey(k));
         if (_heldAtOpen.Count > 0 && _held is not null)
             ui.Select(_held);
-        else if (ui.Selected is null || !ui.Selected.Transform.IsChildOf(open.Transform))
+        else if (ui.Selected is null || !(ui.Selected.Transform.IsChildOf(open.Transform) || IsBeside(ui.Selected)))
             ui.Select(First(open));
     }
+
+    private bool IsBeside(Selectable s) => beside.Any(b => b.ActiveInHierarchy && s.Transform.IsChildOf(b.Transform));
 
     private static Selectable? First(GameObject menu) =>
         menu.GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.Navigable && s.IsInteractable);

@@ -111,6 +111,8 @@ public static class RaceLoopWiring
         // The board and the rating exist for tracks from the online side only.
         pause.startMenu = mode.GameObject;
         pause.voteMenu = online.RateMenu;
+        // The rating stands under the pause menu: arrows reach it from there.
+        runtime.FindObjectOfType<RaceFocus>(includeInactive: true)?.beside.Add(online.RateMenu);
         pause.leaderButton?.SetActive(store?.GetInt(RaceKeys.UseTemp) == 1);
         pause.settings = store;
         pause.time = timer;
