@@ -129,11 +129,14 @@ public class PauseMenu : Component
         {
             startMenu?.SetActive(true);
             pauseMenu?.SetActive(false);
+            // The rating goes with the pause menu: it would stand over the board's buttons.
+            voteMenu?.SetActive(false);
         }
         else if (ReferenceEquals(button, controlsButton))
         {
             controlsMenu?.SetActive(true);
             pauseMenu?.SetActive(false);
+            voteMenu?.SetActive(false);
         }
         else if (ReferenceEquals(button, cameraButton))
         {
@@ -142,6 +145,7 @@ public class PauseMenu : Component
         else if (ReferenceEquals(button, settingsButton) && openSettings is not null)
         {
             pauseMenu?.SetActive(false);
+            voteMenu?.SetActive(false);
             openSettings();
         }
     }

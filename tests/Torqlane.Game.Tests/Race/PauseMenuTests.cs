@@ -131,9 +131,11 @@ public class PauseMenuTests
         r.Menu.OnClick(r.Menu.resume);
         r.Host.RunFor(0.2f);
         Assert.False(r.Menu.voteMenu.ActiveSelf);
-        // Not yet rated: the next pause offers it again.
+        // Not yet rated: the next pause offers it again, and it goes with the pause menu to another menu.
         r.Menu.OnClick(r.Menu.pauseButton);
         Assert.True(r.Menu.voteMenu.ActiveSelf);
+        r.Menu.OnClick(r.Menu.controlsButton);
+        Assert.False(r.Menu.voteMenu.ActiveSelf);
     }
 
     [Theory]
