@@ -432,13 +432,25 @@ public class LevelSelection : Component
 
     private void AfterName(Action then)
     {
+        DropAfterName();
         void Chosen(string _)
         {
-            nameDialog!.NameChosen -= Chosen;
+            DropAfterName();
             then();
         }
+        _afterName = Chosen;
         nameDialog!.NameChosen += Chosen;
         nameDialog.Open();
+    }
+
+    // What waits for a name (an upload, the own list); dropped when the dialog is closed without one.
+    private Action<string>? _afterName;
+
+    private void DropAfterName()
+    {
+        if (_afterName is not null && nameDialog is not null)
+            nameDialog.NameChosen -= _afterName;
+        _afterName = null;
     }
 
     // ---- back ----
@@ -447,11 +459,12 @@ public class LevelSelection : Component
     public void Back()
     {
         var store = Settings;
-        // The name dialog in front closes first; a new player's stays until a name is chosen.
+        // The name dialog in front closes first. A new player's too, as its "Esc: not now" says: they stay nameless,
+        // and what waited for the name (an upload) does not happen.
         if (nameDialog is { GameObject.ActiveSelf: true } dialog)
         {
-            if (dialog.backButton is not { ActiveSelf: false })
-                dialog.Close();
+            DropAfterName();
+            dialog.Close();
             return;
         }
         if (Shown(deleteMenu) || Shown(uploadMenu) || Shown(warningMenu) || Shown(duplicateMenu) || Shown(noTitleMenu) || Shown(verifyMenu))

@@ -71,4 +71,42 @@ public class SelectionReturnTests
         p.Host.Step(Frame);
         Assert.Same(p.Selection.onlinePlayButton!.GetComponent<Torqlane.Engine.UI.Selectable>(), ui.Selected);
     }
+
+    [Fact]
+    public void A_new_player_leaves_the_name_dialog_with_Esc_as_it_says_and_what_waited_for_the_name_is_dropped()
+    {
+        var config = ServerConfig.For($"http://127.0.0.1:{LoopbackServer.FreePort()}");
+        using var p = new SelectionPlayer(config, "dev-anon", "");
+        p.Slot(0, SelectionPlayer.Titled("Ice Ring", "Mine", ""));
+        p.Open();
+        var dialog = p.Selection.nameDialog!;
+
+        // Asked for a name on the way to an upload, the player says "not now".
+        Assert.Same(p.Selection.uploadMenu, p.Selection.Upload());
+        p.Selection.UploadYes();
+        p.Host.Step(Frame);
+        Assert.True(dialog.GameObject.ActiveSelf);
+        p.Host.Input.Tap(Torqlane.Engine.Input.Key.Escape);
+        p.Host.Step(Frame);
+        p.Host.Step(Frame);
+        if (dialog.GameObject.ActiveSelf)
+        {
+            // The first Esc ended the typing in the box; the second leaves.
+            p.Host.Input.Tap(Torqlane.Engine.Input.Key.Escape);
+            p.Host.Step(Frame);
+            p.Host.Step(Frame);
+        }
+        Assert.False(dialog.GameObject.ActiveSelf);
+        Assert.Equal("", p.Store.GetString("UserName"));
+
+        // A name chosen later from "Name & codes" does not send the track.
+        p.Parts.Uploader.text!.Value = "";
+        dialog.Open();
+        p.Host.Step(Frame);
+        dialog.textInput!.Text = "Ada";
+        dialog.OnClick();
+        p.Host.Step(Frame);
+        Assert.Equal("Ada", p.Store.GetString("UserName"));
+        Assert.Equal("", p.Parts.Uploader.text.Value);
+    }
 }
