@@ -34,6 +34,9 @@ public static class CloudSaveWiring
         var status = MenuUi.Label(runtime, "CloudStatus", screen, "", MenuUi.SmallSize, TextAlignH.Right);
         status.Place(new Vector2(1f, 0f), new Vector2(700, 28), new Vector2(-24, 78));
         status.Color = MenuUi.Muted;
+        // Drawn with the top bar, under the menu's dialogs (made before this), not over them.
+        if (topBar.Transform.Parent == screen.Transform)
+            status.Transform.SetSiblingIndex(topBar.Transform.GetSiblingIndex() + 1);
 
         var buttons = topBar.GameObject.AddComponent<CloudSaveButtons>();
         buttons.signIn = signIn;

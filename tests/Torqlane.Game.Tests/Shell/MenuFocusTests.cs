@@ -88,6 +88,17 @@ public class MenuFocusTests
         Assert.IsType<KeyBindButton>(ui.Selected);
     }
 
+    [Fact]
+    public void The_sign_in_line_under_the_top_bar_is_drawn_below_the_menus_dialogs()
+    {
+        using var g = Started();
+        // Children draw in their order: the line and the dialog share the menu's screen.
+        var status = g.Host.Runtime.Find("CloudStatus")!.Transform;
+        var news = g.Scene.Ui.News.Transform;
+        Assert.Same(status.Parent, news.Parent);
+        Assert.True(status.GetSiblingIndex() < news.GetSiblingIndex());
+    }
+
     // The menu of a returning player, past the splash (whose end puts the focus on the menu).
     private static Garage Started()
     {
