@@ -296,6 +296,9 @@ public sealed record ReelView(Text Above, Text Face, Text Below);
 /// <summary>Draws the slot machine's state: the reels' faces from the disc angles, the lever's knob from its angle.</summary>
 public sealed class SlotMachineView : Component
 {
+    /// <summary>Canvas units the knob moves from rest to a full pull.</summary>
+    public const float KnobTravel = 240f;
+
     public SlotMachine? slots;
     public ReelView[] reels = [];
     public Image? knob;
@@ -324,7 +327,9 @@ public sealed class SlotMachineView : Component
         {
             // 20 degrees at rest (top of the slot), 90 fully pulled (bottom).
             var t = Math.Clamp((slots.handle - SlotMachine.RestAngle) / (90f - SlotMachine.RestAngle), 0f, 1f);
-            knob.Place(new Vector2(0.5f, 0f), new Vector2(56, 56), new Vector2(0, 4 + t * 240));
+            knob.Place(new Vector2(0.5f, 0f), new Vector2(56, 56), new Vector2(0, 4 + t * KnobTravel));
+            // The drag is measured against this travel, so the knob stays under the pointer that pulls it.
+            slots.leverTravel = KnobTravel * (UiSystem.Of(this)?.ScaleFactor ?? 1f);
         }
         if (earnButton is not null)
             earnButton.Value = "Watch the reel: +" + slots.adEarn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins";

@@ -37,6 +37,12 @@ public class SlotMachine : Component
     public CarParts? parts;
 
     public float clickPos, diff;
+
+    /// <summary>
+    /// Window pixels the lever's knob travels from rest to a full pull, set by the screen that draws it: a drag
+    /// then moves the knob with the pointer. 0 measures the drag against the window's height instead.
+    /// </summary>
+    public float leverTravel;
     public bool spin1, spin2, spin3;
     public bool spinning, winning, spinBG;
     public int pot1, pot2, pot3;
@@ -141,9 +147,12 @@ public class SlotMachine : Component
         else if (input is { PointerDown: true } && CanPull && !_swing)
         {
             // Screen y grows downwards: a drag down is a positive difference.
-            diff = (input.PointerPosition.Y - clickPos) / Math.Max(1f, height);
+            var drag = input.PointerPosition.Y - clickPos;
+            diff = drag / Math.Max(1f, height);
             if (diff > 0)
-                handle = diff * 100f + RestAngle;
+                handle = leverTravel > 0f
+                    ? RestAngle + Math.Min(1f, drag / leverTravel) * (90f - RestAngle)
+                    : diff * 100f + RestAngle;
             else
                 handle += (RestAngle - handle) * Math.Clamp(dt * 7f, 0f, 1f);
         }

@@ -139,6 +139,29 @@ public class SlotMachineTests
         Assert.Equal(coins - slots.slotCost, m.Store.GetInt(RaceKeys.Coins));
     }
 
+    [Theory]
+    // Drags in window pixels at 1280 x 720, where the knob travels 240 from rest to a full pull.
+    [InlineData(200f, true)]   // most of the way down the slot: pulls
+    [InlineData(100f, false)]  // under half: the lever swings back
+    public void Dragging_the_knob_down_its_slot_pulls_and_the_knob_stays_under_the_pointer(float drag, bool pulls)
+    {
+        using var m = new RewardsMenu();
+        var slots = Open(m, new SeededRandom(3), coins: 1000);
+        var knob = m.Host.Runtime.FindObjectOfType<Torqlane.Content.Rewards.SlotMachineView>()!.knob!;
+        m.Host.Step();
+        var rest = knob.Rect.Y;
+        m.Host.Input.SetPointer(new System.Numerics.Vector2(860, 190), true);
+        m.Host.Step();
+        m.Host.Input.SetPointer(new System.Numerics.Vector2(860, 190 + drag), true);
+        m.Host.Step();
+        m.Host.Step();
+        if (!pulls)
+            Assert.Equal(rest + drag, knob.Rect.Y, 1f);
+        m.Host.Input.SetPointer(new System.Numerics.Vector2(860, 190 + drag), false);
+        m.Host.Step();
+        Assert.Equal(pulls, slots.spinning);
+    }
+
     [Fact]
     public void Too_few_coins_open_the_shortage_panel_and_take_nothing()
     {
