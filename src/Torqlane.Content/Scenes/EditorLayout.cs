@@ -18,6 +18,9 @@ public static class EditorLayout
 {
     private static readonly Color Outline = new(0f, 0f, 0f, 0.8f);
 
+    // The dialogs' and palette grids' fill: opaque, so nothing behind shows through their text.
+    private static readonly Color OverlayColor = new(0.08f, 0.09f, 0.12f, 1f);
+
     /// <summary>The keys, as the legend shows them.</summary>
     public static readonly IReadOnlyList<(string Keys, string What)> Legend =
     [
@@ -162,6 +165,8 @@ public static class EditorLayout
             var h = rows * (editor.gridTileSize.Y + editor.gridTileGap) + 84;
             var panel = UiFactory.Panel(runtime, name, screen);
             panel.Place(new Vector2(0.5f, 0.5f), new Vector2(w, h), new Vector2(0, -6));
+            // Opaque over the key list it covers on the right.
+            panel.Color = OverlayColor;
             Label("Heading", panel, heading, 24, TextAlignH.Left, new Vector2(0, 0), new Vector2(w - 160, 40), new Vector2(16, 10));
             var close = UiFactory.Button(runtime, "Close", panel, "Close (Esc)");
             close.Place(new Vector2(1, 0), new Vector2(140, 40), new Vector2(-16, 10));
@@ -186,7 +191,7 @@ public static class EditorLayout
             panel.Place(new Vector2(0.5f, 0.5f), new Vector2(560, height));
             // Opaque, so the key list beside it does not show through on a small window, and holding the focus on
             // its first button so the keyboard answers it at once.
-            panel.Color = new Color(0.08f, 0.09f, 0.12f, 1f);
+            panel.Color = OverlayColor;
             panel.GameObject.AddComponent<Torqlane.Game.Shell.ModalFocus>().showFocus = true;
             Label("Heading", panel, heading, 28, TextAlignH.Center, new Vector2(0.5f, 0), new Vector2(520, 44), new Vector2(0, 16));
             if (body.Length > 0)

@@ -1168,8 +1168,13 @@ public class LevelEditor : Component
             return;
         var index = tiles == pieceGridTiles ? currentType : currentMod + 1;
         var children = ChildrenOf(tiles.Transform);
-        if (index >= 0 && index < children.Length && children[index].GameObject.GetComponent<Button>() is { } b)
-            UiSystem.Of(this)?.Select(b);
+        if (index >= 0 && index < children.Length && children[index].GameObject.GetComponent<Button>() is { } b
+            && UiSystem.Of(this) is { } ui)
+        {
+            ui.Select(b);
+            // The grid answers the arrows at once: its focus shows where they start.
+            ui.ShowFocus = true;
+        }
     }
 
     private IReadOnlyList<GameObject> ModifiersOf(int type) =>

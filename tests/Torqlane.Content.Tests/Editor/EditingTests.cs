@@ -258,6 +258,31 @@ public class EditingTests
     }
 
     [Fact]
+    public void By_keys_the_piece_list_opens_on_the_cells_piece_with_its_focus_showing_and_the_next_tile_is_chosen()
+    {
+        using var f = new EditorFixture(CornerTrack());
+        var ui = f.Host.Runtime.GetSystem<Torqlane.Engine.UI.UiSystem>();
+        f.Select(45);
+        var before = f.Track.levelPieces[45].basePiece;
+        void Tap(Torqlane.Engine.Input.Key key)
+        {
+            f.Host.Input.Tap(key);
+            f.Host.Step();
+            f.Host.Step();
+        }
+
+        Tap(Torqlane.Engine.Input.Key.P);
+        Assert.True(f.Editor.pieceGrid!.ActiveSelf);
+        Assert.Equal(before.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.Selected?.Name);
+        Assert.True(ui.ShowFocus);
+        Tap(Torqlane.Engine.Input.Key.Right);
+        Tap(Torqlane.Engine.Input.Key.Enter);
+
+        Assert.False(f.Editor.pieceGrid.ActiveSelf);
+        Assert.Equal(before + 1, f.Track.levelPieces[45].basePiece);
+    }
+
+    [Fact]
     public void Driving_keys_in_a_test_drive_leave_the_buttons_without_focus()
     {
         using var f = new EditorFixture(Official("Green Loop"));
