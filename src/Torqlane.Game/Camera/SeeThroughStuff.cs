@@ -3,12 +3,14 @@ using System.Numerics;
 using Torqlane.Engine.Core;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
+using Torqlane.Game.Race;
 
 namespace Torqlane.Game.Cameras;
 
 /// <summary>
 /// Keeps the car in view: track surfaces between this camera and the car turn see-through and come back once
-/// they no longer block the view. A scan finds one surface per frame, walking from the camera towards the car.
+/// they no longer block the view. A scan finds one surface per frame, walking from the camera towards the car,
+/// and at its end takes the checkpoint gates the view passes through.
 /// Only surfaces drawn with the track's own material are touched: water and anything else keep their look
 /// (handing them the track material afterwards would repaint them).
 /// </summary>
@@ -58,6 +60,7 @@ public class SeeThroughStuff : Component
             return;
         }
 
+        AddGatesInView(end);
         for (var i = numberOfHits; i < renderers.Length; i++)
             renderers[i] = null;
         foreach (var r in old)
@@ -68,6 +71,28 @@ public class SeeThroughStuff : Component
                 MakeOpaque(r);
         }
         hitting = false;
+    }
+
+    // A checkpoint gate has no solid surface for the scan to meet, only its trigger across the road: just past
+    // one (and after a respawn, which leaves the car waiting beyond its gate) the beam hangs right in front of the
+    // camera, so a gate whose trigger the view crosses goes see-through with the surfaces.
+    private void AddGatesInView(Vector3 end)
+    {
+        var from = Transform.Position;
+        var length = Vector3.Distance(from, end);
+        if (length < 1e-4f || PhysicsSystem.For(this) is not { } physics)
+            return;
+        foreach (var hit in physics.RaycastAll(from, (end - from) / length, length, mask, queryTriggers: true))
+        {
+            if (numberOfHits >= renderers.Length)
+                return;
+            if (hit.Collider.GetComponent<CheckPoint>() is null || hit.Collider.GetComponent<MeshRenderer>() is not { } gate
+                || Array.IndexOf(renderers, gate, 0, numberOfHits) >= 0)
+                continue;
+            if (gate.SharedMaterial != transMaterial)
+                MakeTransparent(gate);
+            renderers[numberOfHits++] = gate;
+        }
     }
 
     public override void OnDisable()

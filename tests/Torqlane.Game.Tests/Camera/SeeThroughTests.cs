@@ -3,6 +3,7 @@ using Torqlane.Engine.Hosting;
 using Torqlane.Engine.Physics;
 using Torqlane.Engine.Rendering;
 using Torqlane.Game.Cameras;
+using Torqlane.Game.Race;
 
 namespace Torqlane.Game.Tests.Camera;
 
@@ -79,5 +80,30 @@ public class SeeThroughTests
         _see.Enabled = false;
         Assert.Same(_main, wall.SharedMaterial);
         Assert.Same(gem, prop.SharedMaterial);
+    }
+
+    [Fact]
+    public void A_checkpoint_gate_the_view_passes_through_turns_see_through_and_comes_back_once_the_car_is_behind_it()
+    {
+        // A gate as the track builds it: its beam's mesh and, for a collider, only the trigger across the road.
+        var go = _host.Runtime.CreateGameObject("CheckPoint");
+        go.Transform.Position = new Vector3(0f, 0f, -3f);
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0f, 4f, 0f);
+        trigger.Size = new Vector3(10f, 8f, 1f);
+        go.AddComponent<CheckPoint>();
+        var gate = go.AddComponent<MeshRenderer>();
+        gate.SharedMaterial = _main;
+
+        for (var i = 0; i < 4; i++)
+            _host.Step();
+        Assert.Same(_trans, gate.SharedMaterial);
+
+        // The car drives back behind the gate: the view no longer crosses it.
+        _see.target!.Position = new Vector3(0f, 0.5f, -6f);
+        for (var i = 0; i < 6; i++)
+            _host.Step();
+        Assert.Same(_main, gate.SharedMaterial);
     }
 }
