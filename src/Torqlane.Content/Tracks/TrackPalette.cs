@@ -775,6 +775,10 @@ public sealed class TrackPalette
         b.Box(new Vector3(-0.2f, -4.1f, 2.4f), new Vector3(0.2f, 4.1f, 2.9f), new Color32(40, 190, 90), collide: false);
         b.Box(new Vector3(-0.22f, -2.5f, 2.5f), new Vector3(0.22f, 2.5f, 2.8f), WallWhite, collide: false);
         PieceParts.SetMesh(go, b, MainMaterial, collide: false);
+        // The beam with a unit's room around it: a camera in there sees only the beam.
+        var clear = go.AddComponent<Game.Cameras.HideAroundCamera>();
+        clear.center = new Vector3(0f, 0f, 2.65f);
+        clear.size = new Vector3(2.4f, 10.2f, 2.5f);
         // Across the whole tile and well above the beam: a car that jumps a gate (off a kicker just before it) or
         // runs wide past it on the grass has still passed it.
         var trigger = go.AddComponent<BoxCollider>();
