@@ -79,6 +79,7 @@ public static class MainMenuLayout
         MenuUi.ListButton(runtime, "Build", list, "Build tracks", () => Open(ShellKeys.EditorScene, "Track editor", 1));
         MenuUi.ListButton(runtime, "FreeRoam", list, "Free roam", () => Open(ShellKeys.FreeRoamScene, "Free roam"));
         var garage = MenuUi.ListButton(runtime, "Garage", list, "Garage", () => menu.OnButton(menu.playButton));
+        menu.vehicleReturnFocus = garage;
         // The daily panel lives on the track selection screen, which opens on it.
         MenuUi.ListButton(runtime, "Daily", list, "Daily challenge", () =>
         {

@@ -41,6 +41,9 @@ public class MainMenu : Component
     public Selectable? titleFocus;
     public Selectable? vehicleFocus;
 
+    /// <summary>Focused on the way back from the vehicle view: the title's button that opens it.</summary>
+    public Selectable? vehicleReturnFocus;
+
     public SettingsScreen? settingsScreen;
 
     public ISettingsStore? settings;
@@ -227,7 +230,7 @@ public class MainMenu : Component
         editVehicle = false;
         CancelInvoke(nameof(enableEditor));
         ShowViews();
-        Focus(titleFocus);
+        Focus(vehicleReturnFocus ?? titleFocus);
     }
 
     private void ShowViews(bool editorNow = true)

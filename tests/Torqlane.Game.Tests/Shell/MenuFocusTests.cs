@@ -47,6 +47,22 @@ public class MenuFocusTests
     }
 
     [Fact]
+    public void Back_from_the_garage_puts_the_focus_on_the_garage_button()
+    {
+        using var g = Started();
+        var ui = UiSystem.Of(g.Scene.Ui.Menu)!;
+        var garage = Click(g, "Garage");
+        g.Host.RunFor(1f);
+        Assert.True(g.Scene.Ui.Menu.editVehicle);
+
+        Click(g, "GarageBack");
+        g.Host.Step();
+
+        Assert.False(g.Scene.Ui.Menu.editVehicle);
+        Assert.Same(garage, ui.Selected);
+    }
+
+    [Fact]
     public void The_new_car_offer_leaves_with_the_garage_and_comes_back_with_it()
     {
         using var g = Started();
